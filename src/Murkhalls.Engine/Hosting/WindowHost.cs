@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Color = Murkhalls.Engine.Color;
 
 namespace Murkhalls.Engine;
 
@@ -68,7 +69,7 @@ public sealed class WindowHost : IDisposable
         EngineLoop.RunFrame(Raylib.GetFrameTime());
 
         Raylib.BeginDrawing();
-        if (EngineLoop.Render.Count == 0) Raylib.ClearBackground(ClearColor);
+        if (EngineLoop.Render.Count == 0) Raylib.ClearBackground(ToRaylib(ClearColor));
         else EngineLoop.Render.Run();
         if (_pendingShot != null)
         {
@@ -91,6 +92,12 @@ public sealed class WindowHost : IDisposable
             if (!Raylib.ExportImage(img, fullPath)) Log.Warn($"Could not write screenshot {fullPath}");
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c)
+    {
+        Color32 b = c.ToColor32();
+        return new Raylib_cs.Color(b.R, b.G, b.B, b.A);
     }
 
     private int _appliedFps = int.MinValue;
