@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Murkhalls.Engine;
+
+/// <summary>How a material is blended and sorted.</summary>
+public enum BlendMode
+{
+    /// <summary>Depth-tested and depth-written; drawn first.</summary>
+    Opaque,
+    /// <summary>Alpha-blended without depth write; drawn after the opaque queue.</summary>
+    Transparent,
+    /// <summary>Additive without depth write; drawn after the opaque queue.</summary>
+    Additive,
+}
+
+/// <summary>
+/// A shader with named properties (textures, colours, floats, vectors) and keywords. Any property name is
+/// accepted; the renderer hands every one the shader declares to it as a uniform.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _colorProps = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    public Material(Shader? shader) { Shader = shader; BlendMode = shader?.DefaultBlend ?? BlendMode.Opaque; }
+
+    /// <summary>A copy of <paramref name="other"/>: same shader, properties, keywords and render state.</summary>
+    public Material(Material other)
+    {
+        Shader = other.Shader;
+        Name = other.Name;
+        BlendMode = other.BlendMode;
+        RenderQueue = other.RenderQueue;
+        foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in other._colorProps) _colorProps[kv.Key] = kv.Value;
+        foreach (var k in other._keywords) _keywords.Add(k);
+    }
+
+    public string Name { get; set; } = "";
+    public Shader? Shader { get; set; }
+    public BlendMode BlendMode { get; set; }
+    /// <summary>Sort key within its pass (opaque first, then transparent/additive); ties keep draw order.</summary>
+    public int RenderQueue { get; set; }
+    /// <summary>Bumped on every change.</summary>
+    public int Version { get; private set; }
+
+    public void SetTexture(string name, Texture2D? t) { _textures[name] = t; Version++; }
+    public void SetColor(string name, Color c) { _vectors[name] = c.ToVector4(); _colorProps[name] = true; Version++; }
+    public void SetVector(string name, Vector4 v) { _vectors[name] = v; _colorProps.Remove(name); Version++; }
+    public void SetFloat(string name, float f) { _floats[name] = f; Version++; }
+
+    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public Color GetColor(string name) => _vectors.TryGetValue(name, out var v) ? Color.FromVector4(v) : Color.Clear;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+    public bool HasProperty(string name) => _textures.ContainsKey(name) || _vectors.ContainsKey(name) || _floats.ContainsKey(name);
+
+    public void EnableKeyword(string k) { if (_keywords.Add(k)) Version++; }
+    public void DisableKeyword(string k) { if (_keywords.Remove(k)) Version++; }
+    public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
+    public IReadOnlyCollection<string> Keywords => _keywords;
+
+    public IReadOnlyDictionary<string, Texture2D?> Textures => _textures;
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    /// <summary>Releases nothing on the GPU (materials hold no GPU objects); marks it unusable for leak checks.</summary>
+    public void Destroy() { IsDestroyed = true; }
+    public bool IsDestroyed { get; private set; }
+}
+
+/// <summary>
+/// A GLSL 330 program found by resource path: "Shaders/MHWorld" is "MHWorld.vs" + "MHWorld.fs". Finding
+/// one only checks that both files exist; the renderer compiles it when first drawn. A failed find gives
+/// null and is tried again at the next request.
+/// </summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, Shader> Cache = new(StringComparer.Ordinal);
+
+    private Shader(string path, string vertexFile, string fragmentFile)
+    {
+        Path = path;
+        VertexFile = vertexFile;
+        FragmentFile = fragmentFile;
+    }
+
+    public string Path { get; }
+    public string VertexFile { get; }
+    public string FragmentFile { get; }
+    /// <summary>The blend mode new materials of this shader start with.</summary>
+    public BlendMode DefaultBlend { get; set; } = BlendMode.Opaque;
+    /// <summary>Engine-side GPU state (owned by the renderer).</summary>
+    internal object? Gpu { get; set; }
+
+    public static Shader? Find(string path)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(path, out var s)) return s;
+            string? vs = Resources.Find(path, ".vs");
+            string? fs = Resources.Find(path, ".fs");
+            if (vs == null || fs == null) return null;
+            s = new Shader(path, vs, fs);
+            Cache[path] = s;
+            return s;
+        }
+    }
+
+    internal static void ResetCache() { lock (Cache) Cache.Clear(); }
+}
