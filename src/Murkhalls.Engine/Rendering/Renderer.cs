@@ -291,13 +291,24 @@ public static unsafe class Renderer
             if (d.Material.BlendMode != blend)
             {
                 blend = d.Material.BlendMode;
-                Rlgl.SetBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                SetBlend(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             }
             ApplyCull(d.Material.Cull, ref cull);
             Draw(d);
         }
         Rlgl.EnableDepthMask();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        SetBlend(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// rlgl flushes its own batch when the blend mode changes, which unbinds the program; forget what we
+    /// think is bound so the next draw binds it again.
+    /// </summary>
+    private static void SetBlend(Raylib_cs.BlendMode mode)
+    {
+        Rlgl.SetBlendMode(mode);
+        _currentProgram = 0;
+        Array.Fill(BoundTextures, uint.MaxValue);
     }
 
     private static void ApplyCull(CullMode want, ref CullMode current)
