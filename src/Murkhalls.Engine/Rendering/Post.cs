@@ -33,7 +33,7 @@ internal static unsafe class Post
         }
     }
 
-    private static Pass? _blit, _prefilter, _down, _up, _composite;
+    private static Pass? _blit, _prefilter, _down, _up;
 
     public static uint SceneFbo => _scene.Fbo;
 
@@ -91,8 +91,10 @@ internal static unsafe class Post
         if (Down.Count > 0 && _bloomW == w && _bloomH == h) return;
         FreeBloom();
         _bloomW = w; _bloomH = h;
-        int bw = Math.Max(1, w / 2), bh = Math.Max(1, h / 2);
-        for (int i = 0; i < 6; i++)
+        // The glow starts at a quarter of the picture's size: it is soft anyway, and software GL pays per pixel.
+        int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
+        // Four levels (1/4 to 1/32): every level is a render-target switch, which software GL pays for.
+        for (int i = 0; i < 4; i++)
         {
             Down.Add(MakeTarget(bw, bh, false));
             Up.Add(MakeTarget(bw, bh, false));
@@ -114,8 +116,10 @@ internal static unsafe class Post
     {
         FreeTarget(ref _scene);
         FreeBloom();
-        foreach (var p in new[] { _blit, _prefilter, _down, _up, _composite })
+        foreach (var p in new[] { _blit, _prefilter, _down, _up })
             if (p != null && p.Program != 0) Rlgl.UnloadShaderProgram(p.Program);
+        foreach (var p in Composites.Values) if (p.Program != 0) Rlgl.UnloadShaderProgram(p.Program);
+        if (_noiseTex != 0) Rlgl.UnloadTexture(_noiseTex);
         if (_quadVbo != 0) Rlgl.UnloadVertexBuffer(_quadVbo);
         if (_quadVao != 0) Rlgl.UnloadVertexArray(_quadVao);
         Forget();
@@ -127,7 +131,9 @@ internal static unsafe class Post
         _scene = default;
         Down.Clear();
         Up.Clear();
-        _blit = _prefilter = _down = _up = _composite = null;
+        _blit = _prefilter = _down = _up = null;
+        Composites.Clear();
+        _noiseTex = 0;
         _quadVao = _quadVbo = 0;
         _format = PixelFormat.UncompressedR16G16B16A16;
     }
@@ -145,7 +151,7 @@ uniform sampler2D _Src;
 out vec4 fragColor;
 void main() { fragColor = vec4(texture(_Src, uv).rgb, 1.0); }";
 
-    // Soft-knee threshold and a 4-tap box filter at half resolution.
+    // Soft-knee threshold and a 4-tap filter (bilinear taps at ±1 texel: a 4×4 box) down to a quarter.
     private const string PrefilterFs = @"#version 330
 in vec2 uv;
 uniform sampler2D _Src;
@@ -196,69 +202,99 @@ void main() {
     fragColor = vec4(mix(texture(_Src, uv).rgb, low, _Scatter), 1.0);
 }";
 
-    private const string CompositeFs = @"#version 330
+    // The final pass, compiled once for each set of switched-on effects (EFFECT_* defines), so software GL
+    // runs only what is on.
+    private const string CompositeBody = @"
 in vec2 uv;
 uniform sampler2D _Scene;
 uniform sampler2D _Bloom;
+uniform sampler2D _Noise;
+uniform vec2 _NoiseOffset;
 uniform float _Aspect;
-uniform float _Time;
-uniform float _BloomOn;
 uniform float _BloomIntensity;
-uniform float _ChromaOn;
 uniform float _Chroma;
-uniform float _AdjustOn;
 uniform float _Exposure;
 uniform float _Contrast;
 uniform float _Saturation;
 uniform vec4 _Filter;
-uniform float _VignetteOn;
 uniform float _VigIntensity;
 uniform float _VigSmooth;
 uniform vec4 _VigColor;
-uniform float _GrainOn;
 uniform float _GrainIntensity;
 uniform float _GrainResponse;
 out vec4 fragColor;
 
-float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
-float grain(vec2 px) {
-    vec2 seed = vec2(fract(_Time * 7.13) * 811.0, fract(_Time * 3.71) * 577.0);
-    vec2 g = px / 1.5 + seed;
-    vec2 i = floor(g), f = fract(g);
-    f = f * f * (3.0 - 2.0 * f);
-    float a = hash(i), b = hash(i + vec2(1.0, 0.0)), c = hash(i + vec2(0.0, 1.0)), d = hash(i + vec2(1.0, 1.0));
-    return mix(mix(a, b, f.x), mix(c, d, f.x), f.y) - 0.5;
-}
 void main() {
-    vec3 c;
-    if (_ChromaOn > 0.5) {
-        vec2 o = (uv - 0.5) * 0.03 * _Chroma;
-        c = vec3(texture(_Scene, uv + o).r, texture(_Scene, uv).g, texture(_Scene, uv - o).b);
-    } else {
-        c = texture(_Scene, uv).rgb;
-    }
-    if (_BloomOn > 0.5) c += texture(_Bloom, uv).rgb * _BloomIntensity;
-    if (_AdjustOn > 0.5) {
-        c *= exp2(_Exposure);
-        c = (c - 0.5) * (1.0 + _Contrast / 100.0) + 0.5;
-        float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-        c = l + (c - l) * (1.0 + _Saturation / 100.0);
-        c *= _Filter.rgb;
-        c = max(c, 0.0);
-    }
-    if (_VignetteOn > 0.5) {
-        vec2 p = (uv - 0.5) * vec2(_Aspect, 1.0);
-        float d = length(p) / length(vec2(_Aspect, 1.0) * 0.5);
-        float m = clamp((d - (1.0 - _VigIntensity)) / max(_VigSmooth, 0.001), 0.0, 1.0);
-        m = m * m * (3.0 - 2.0 * m);
-        c = mix(c, _VigColor.rgb, m * _VigColor.a);
-    }
-    if (_GrainOn > 0.5) {
-        float l = clamp(dot(c, vec3(0.2126, 0.7152, 0.0722)), 0.0, 1.0);
-        c += grain(gl_FragCoord.xy) * 0.5 * _GrainIntensity * (1.0 - _GrainResponse * l);
-    }
+#ifdef EFFECT_CHROMA
+    vec2 o = (uv - 0.5) * 0.03 * _Chroma;
+    vec3 c = vec3(texture(_Scene, uv + o).r, texture(_Scene, uv).g, texture(_Scene, uv - o).b);
+#else
+    vec3 c = texture(_Scene, uv).rgb;
+#endif
+#ifdef EFFECT_BLOOM
+    c += texture(_Bloom, uv).rgb * _BloomIntensity;
+#endif
+#ifdef EFFECT_ADJUST
+    c *= exp2(_Exposure);
+    c = (c - 0.5) * (1.0 + _Contrast / 100.0) + 0.5;
+    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    c = l + (c - l) * (1.0 + _Saturation / 100.0);
+    c = max(c * _Filter.rgb, 0.0);
+#endif
+#ifdef EFFECT_VIGNETTE
+    vec2 p = (uv - 0.5) * vec2(_Aspect, 1.0);
+    float d = length(p) / length(vec2(_Aspect, 1.0) * 0.5);
+    float m = clamp((d - (1.0 - _VigIntensity)) / max(_VigSmooth, 0.001), 0.0, 1.0);
+    m = m * m * (3.0 - 2.0 * m);
+    c = mix(c, _VigColor.rgb, m * _VigColor.a);
+#endif
+#ifdef EFFECT_GRAIN
+    // Grains of about 1.5 pixels from a tile of noise moved to a new place every frame.
+    float n = texture(_Noise, gl_FragCoord.xy / (64.0 * 1.5) + _NoiseOffset).r - 0.5;
+    float lg = clamp(dot(c, vec3(0.2126, 0.7152, 0.0722)), 0.0, 1.0);
+    c += n * 0.5 * _GrainIntensity * (1.0 - _GrainResponse * lg);
+#endif
     fragColor = vec4(clamp(c, 0.0, 1.0), 1.0);
 }";
+
+    private static readonly Dictionary<int, Pass> Composites = new();
+    private static uint _noiseTex;
+    private static readonly Random NoiseRandom = new(1234);
+
+    private static Pass? CompositeFor(int effects)
+    {
+        if (Composites.TryGetValue(effects, out var p)) return p.Program == 0 ? null : p;
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if ((effects & 1) != 0) defines.Append("#define EFFECT_CHROMA\n");
+        if ((effects & 2) != 0) defines.Append("#define EFFECT_BLOOM\n");
+        if ((effects & 4) != 0) defines.Append("#define EFFECT_ADJUST\n");
+        if ((effects & 8) != 0) defines.Append("#define EFFECT_VIGNETTE\n");
+        if ((effects & 16) != 0) defines.Append("#define EFFECT_GRAIN\n");
+        uint id = Renderer.Compile(FullScreenVs, defines + CompositeBody);
+        if (id == 0) Log.Error("Post pass composite did not compile");
+        p = new Pass { Program = id };
+        Composites[effects] = p;
+        return id == 0 ? null : p;
+    }
+
+    /// <summary>A 64×64 tile of smooth-ish noise for the film grain (values 0..255 in red).</summary>
+    private static uint NoiseTexture()
+    {
+        if (_noiseTex != 0) return _noiseTex;
+        var px = new Color32[64 * 64];
+        var rnd = new Random(77);
+        for (int i = 0; i < px.Length; i++)
+        {
+            byte v = (byte)rnd.Next(256);
+            px[i] = new Color32(v, v, v, 255);
+        }
+        fixed (Color32* p = px) _noiseTex = Rlgl.LoadTexture(p, 64, 64, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_REPEAT);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_REPEAT);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        return _noiseTex;
+    }
 
     private static Pass? MakePass(ref Pass? slot, string fs, string name)
     {
@@ -339,31 +375,32 @@ void main() {
         uint bloomTex = 0;
         if (bloom) bloomTex = RunBloom();
 
-        var comp = MakePass(ref _composite, CompositeFs, "composite");
+        var ch = PostStack.Chromatic;
+        var ca = PostStack.ColorAdjust;
+        var vg = PostStack.Vignette;
+        var gr = PostStack.Grain;
+        int effects = (ch.Active ? 1 : 0) | (bloomTex != 0 ? 2 : 0) | (ca.Active ? 4 : 0) | (vg.Active ? 8 : 0)
+            | (gr.Active && gr.Intensity > 0f ? 16 : 0);
+        var comp = CompositeFor(effects);
         if (comp == null) return;
         Use(comp);
         Tex(comp, "_Scene", 0, _scene.Tex);
-        Tex(comp, "_Bloom", 1, bloomTex != 0 ? bloomTex : _scene.Tex);
+        if (bloomTex != 0) Tex(comp, "_Bloom", 1, bloomTex);
+        if ((effects & 16) != 0)
+        {
+            Tex(comp, "_Noise", 2, NoiseTexture());
+            V2(comp, "_NoiseOffset", new Vector2((float)NoiseRandom.NextDouble(), (float)NoiseRandom.NextDouble()));
+        }
         F(comp, "_Aspect", (float)winW / winH);
-        F(comp, "_Time", Time.UnscaledTime);
-        F(comp, "_BloomOn", bloomTex != 0 ? 1f : 0f);
         F(comp, "_BloomIntensity", PostStack.Bloom.Intensity);
-        var ch = PostStack.Chromatic;
-        F(comp, "_ChromaOn", ch.Active ? 1f : 0f);
         F(comp, "_Chroma", ch.Intensity);
-        var ca = PostStack.ColorAdjust;
-        F(comp, "_AdjustOn", ca.Active ? 1f : 0f);
         F(comp, "_Exposure", ca.PostExposure);
         F(comp, "_Contrast", ca.Contrast);
         F(comp, "_Saturation", ca.Saturation);
         V4(comp, "_Filter", ca.ColorFilter.ToVector4());
-        var vg = PostStack.Vignette;
-        F(comp, "_VignetteOn", vg.Active ? 1f : 0f);
         F(comp, "_VigIntensity", vg.Intensity);
         F(comp, "_VigSmooth", vg.Smoothness);
         V4(comp, "_VigColor", vg.Color.ToVector4());
-        var gr = PostStack.Grain;
-        F(comp, "_GrainOn", gr.Active && gr.Intensity > 0f ? 1f : 0f);
         F(comp, "_GrainIntensity", gr.Intensity);
         F(comp, "_GrainResponse", gr.Response);
         Run(comp, 0, winW, winH);
@@ -380,7 +417,7 @@ void main() {
 
         Use(pre);
         Tex(pre, "_Src", 0, _scene.Tex);
-        V2(pre, "_Texel", new Vector2(1f / _scene.W, 1f / _scene.H));
+        V2(pre, "_Texel", new Vector2(1f / _scene.W, 1f / _scene.H) * 2f);
         F(pre, "_Threshold", MathF.Max(PostStack.Bloom.Threshold, 0f));
         Run(pre, Down[0].Fbo, Down[0].W, Down[0].H);
 

@@ -75,6 +75,9 @@ public static unsafe class Renderer
     public static int DrawCallsLastFrame { get; private set; }
     public static int RenderersDrawnLastFrame { get; private set; }
     public static int RenderersCulledLastFrame { get; private set; }
+    /// <summary>Processor time of the last frame's gathering and sorting, and of issuing its draws (seconds).</summary>
+    public static float GatherSeconds { get; private set; }
+    public static float DrawSeconds { get; private set; }
     /// <summary>Size of the 3D picture of the last frame.</summary>
     public static (int Width, int Height) LastTargetSize { get; private set; }
 
@@ -167,8 +170,13 @@ public static unsafe class Renderer
         ClearTo(cam.ClearColor);
         Rlgl.EnableDepthTest();
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather(cam, Frustum.FromViewProjection(_viewProj));
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawLists();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GatherSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+        DrawSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableDepthTest();
@@ -255,11 +263,11 @@ public static unsafe class Renderer
         {
             int c = a.Queue.CompareTo(b.Queue);
             if (c != 0) return c;
+            c = a.Distance.CompareTo(b.Distance);
+            if (c != 0) return c;
             c = a.Shader.Program.CompareTo(b.Shader.Program);
             if (c != 0) return c;
             c = a.MaterialKey.CompareTo(b.MaterialKey);
-            if (c != 0) return c;
-            c = a.Distance.CompareTo(b.Distance);
             if (c != 0) return c;
             c = a.Order.CompareTo(b.Order);
             return c != 0 ? c : a.SubMesh.CompareTo(b.SubMesh);
