@@ -185,6 +185,11 @@ void main() {
         b.Setup();
         if (args.Length > 2 && args[2] == "0") b._cam.PostProcessing = false;
         if (args.Length > 4 && args[4] == "empty") foreach (var r in Scene.FindAll<MeshRenderer>()) r.Enabled = false;
+        if (args.Length > 4 && args[4] == "onemat")
+        {
+            var one = Scene.FindAll<MeshRenderer>()[0].Materials[0];
+            foreach (var r in Scene.FindAll<MeshRenderer>()) r.Materials = Enumerable.Repeat(one, 9).ToArray();
+        }
         if (args.Length > 4 && args[4] == "simple")
         {
             var simple = Shader.FromSource("simple", "#version 330\nin vec3 vertexPosition;\nuniform mat4 mh_MVP;\nvoid main(){ gl_Position = mh_MVP * vec4(vertexPosition,1.0); }", "#version 330\nout vec4 c;\nvoid main(){ c = vec4(0.5); }");

@@ -43,6 +43,8 @@ namespace Murkhalls.Engine;
 /// blends by source alpha and <see cref="BlendMode.Additive"/> adds colour · alpha, both testing but not
 /// writing depth. Opaque draws go first (by render queue, then grouped by material, nearer first), then
 /// transparent and additive ones by render queue and then in submission order.</para>
+/// <para>Speed under software GL (the CI machine): the driver spends main-thread time per vertex, per
+/// triangle and per varying, so keep vertex outputs few (two or three vec4) and the vertex shader short.</para>
 /// </summary>
 public static unsafe class Renderer
 {
@@ -259,6 +261,8 @@ public static unsafe class Renderer
             if (any) RenderersDrawnLastFrame++;
         }
         if (MaterialKeys.Count > 4096) MaterialKeys.Clear();
+        // Opaque: nearest renderer first (less shading behind walls), each renderer's submeshes together:
+        // switching vertex arrays costs software GL more than switching materials.
         Opaque.Sort(static (a, b) =>
         {
             int c = a.Queue.CompareTo(b.Queue);
@@ -422,6 +426,10 @@ public static unsafe class Renderer
             int loc = sg.Locations[i];
             if (loc < 0 || sg.IsBuiltIn[i]) continue;
             var val = UniformBinder.Resolve(u, mat, ov);
+            // The program keeps its uniforms: skip values it already holds.
+            if (sg.HasValue[i] && sg.Values[i] == val.Vector) continue;
+            sg.HasValue[i] = true;
+            sg.Values[i] = val.Vector;
             SetVec(loc, u.Type, val.Vector);
         }
     }
@@ -705,6 +713,8 @@ public static unsafe class Renderer
         public Shader Shader = null!;
         public int[] Locations = Array.Empty<int>();
         public bool[] IsBuiltIn = Array.Empty<bool>();
+        public Vector4[] Values = Array.Empty<Vector4>();
+        public bool[] HasValue = Array.Empty<bool>();
         public SamplerSlot[] Samplers = Array.Empty<SamplerSlot>();
         public int LocModel = -1, LocView = -1, LocProj = -1, LocViewProj = -1, LocMvp = -1, LocNormal = -1;
         public int LocCamPos = -1, LocCamFwd = -1, LocTime = -1, LocRealTime = -1, LocScreen = -1, LocClip = -1;
@@ -734,6 +744,8 @@ public static unsafe class Renderer
         var decls = s.Uniforms;
         g.Locations = new int[decls.Count];
         g.IsBuiltIn = new bool[decls.Count];
+        g.Values = new Vector4[decls.Count];
+        g.HasValue = new bool[decls.Count];
         var samplers = new List<SamplerSlot>();
         Rlgl.EnableShader(id);
         _currentProgram = id;
