@@ -47,6 +47,30 @@ public class LevelGeneratorPropertyTests
         }
     }
 
+    // Sizes the game never asks for still make sound levels; a boost under the backdrop's is raised to it.
+    [Theory]
+    [InlineData(LevelKind.Habitable)]
+    [InlineData(LevelKind.Pipes)]
+    [InlineData(LevelKind.Tidevault)]
+    [InlineData(LevelKind.Run)]
+    [InlineData(LevelKind.Lobby)]
+    public void SmallAndLargeBoostsStaySound(LevelKind kind)
+    {
+        foreach (int seed in Seeds().Take(30))
+        {
+            foreach (int boost in new[] { -6, 16 })
+            {
+                LevelGrid g = LevelGenerator.Generate(kind, seed, boost);
+                CheckShape(g, kind, boost, seed);
+                CheckBorder(g);
+                CheckSpawnExitAndItems(g, boost);
+                CheckNoStepAcrossOpenEdges(g);
+                CheckStairsAndHeights(g);
+            }
+            Assert.Equal(Fingerprint(LevelGenerator.Generate(kind, seed, -6)), Fingerprint(LevelGenerator.Generate(kind, seed, -100)));
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(8)]
