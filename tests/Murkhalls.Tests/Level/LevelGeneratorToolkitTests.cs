@@ -23,10 +23,10 @@ public class LevelGeneratorToolkitTests
             Assert.Equal((int)Math.Floor(r * n), v);
             Assert.Equal(legacy.Next(n), v); // the subtractive generator of the standard library
         }
-        foreach ((int a, int b) in new[] { (3, 4), (5, 5), (-4, 9), (2, 6) })
+        foreach ((int a, int b) in new[] { (3, 4), (5, 5), (-4, 9), (2, 6), (int.MinValue, int.MaxValue) })
         {
             double r = twin.NextDouble();
-            Assert.Equal(a + (int)Math.Floor(r * (b - a)), rng.Next(a, b));
+            Assert.Equal((int)(a + (long)Math.Floor(r * ((long)b - a))), rng.Next(a, b));
             legacy.Next();
         }
         double next = twin.NextDouble();
@@ -39,6 +39,7 @@ public class LevelGeneratorToolkitTests
     [InlineData(5, 3)]
     [InlineData(8, 8)]
     [InlineData(2, 17)]
+    [InlineData(1, 6)] // a single way on from most cells: still one draw per step
     public void CarveMazeConnectsEveryCellThroughExactlyOneRoute(int w, int h)
     {
         var g = LevelProbe.Open(w, h, interior: true);

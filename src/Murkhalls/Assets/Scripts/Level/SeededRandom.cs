@@ -19,5 +19,5 @@ public sealed class SeededRandom
     public int Next(int n) => (int)Math.Floor(_r.NextDouble() * n);
 
     /// <summary>An integer in [a, b): a + floor(r · (b − a)); b itself is never drawn. One step, whatever the range.</summary>
-    public int Next(int a, int b) => a + (int)Math.Floor(_r.NextDouble() * ((long)b - a));
+    public int Next(int a, int b) => (int)(a + (long)Math.Floor(_r.NextDouble() * ((long)b - a)));
 }
