@@ -44,6 +44,14 @@ def text_code_points():
                 else:
                     value = line.split("=", 1)[1]
                 cps.update(ord(c) for c in value.replace("\\n", "\n") if ord(c) >= 0x20)
+    # Labels may be shown upper- or lower-cased: keep both cases of every letter, and the whole Russian
+    # and Ukrainian alphabets.
+    for cp in list(cps):
+        for c in (chr(cp).upper(), chr(cp).lower()):
+            if len(c) == 1:
+                cps.add(ord(c))
+    cps.update(range(0x410, 0x450))
+    cps.update(map(ord, "ЁёІіЇїЄєҐґ"))
     return cps, files
 
 
