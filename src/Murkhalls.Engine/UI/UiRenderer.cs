@@ -26,7 +26,8 @@ void main() {
 }";
 
     // Distance 0.5 is the glyph's outline; one atlas pixel is 1 / (2 × spread). The face edge moves out
-    // by the dilation; the outline is centred on the face edge, half inside and half outside.
+    // by the dilation; the outline lies mostly outside the face (a quarter of its width inside), so the
+    // thin strokes of a pixel font keep their face colour.
     private const string FragmentSource = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -43,9 +44,10 @@ void main() {
     float edge = 0.5 - faceDilate * 0.5;
     vec4 face = fragColor * colDiffuse;
     if (outlineOn > 0.5) {
-        float half = outlineWidth * 0.5;
-        float inner = smoothstep(edge + half - w, edge + half + w, d);
-        float outer = smoothstep(edge - half - w, edge - half + w, d);
+        float inside = outlineWidth * 0.25;
+        float outside = outlineWidth * 0.75;
+        float inner = smoothstep(edge + inside - w, edge + inside + w, d);
+        float outer = smoothstep(edge - outside - w, edge - outside + w, d);
         vec4 oc = vec4(outlineColor.rgb, outlineColor.a * face.a);
         vec4 c = mix(oc, face, inner);
         finalColor = vec4(c.rgb, c.a * outer);
