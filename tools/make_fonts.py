@@ -70,6 +70,7 @@ def subset_font(font, cps, out_path):
     sub.populate(unicodes=keep)
     sub.subset(font)
     font.flavor = None
+    font.recalcTimestamp = False  # the same inputs give the same files
     font.save(out_path)
     print(f"{os.path.relpath(out_path, REPO)}: {len(keep)} code points, {os.path.getsize(out_path) // 1024} KB")
     return keep
