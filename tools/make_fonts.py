@@ -82,7 +82,7 @@ def vt323(files_dir, cps):
         path = os.path.join(files_dir, f"vt323-{name}-400-normal.woff")
         if not os.path.exists(path):
             sys.exit(f"missing {path}")
-        f = TTFont(path)
+        f = TTFont(path, recalcTimestamp=False)
         f.flavor = None
         buf = io.BytesIO()
         f.save(buf)
@@ -96,7 +96,11 @@ def vt323(files_dir, cps):
     except Exception as e:  # the split files should merge; keep the Latin one alone when they do not
         print(f"merging the VT323 parts failed ({e}); using the Latin part only")
         merged = TTFont(parts[0])
+    first = TTFont(parts[0])
+    merged["head"].created = first["head"].created
+    merged["head"].modified = first["head"].modified
     buf = io.BytesIO()
+    merged.recalcTimestamp = False
     merged.save(buf)
     buf.seek(0)
     return subset_font(TTFont(buf), cps, os.path.join(OUT, "VT323 SDF.ttf"))
