@@ -8,6 +8,70 @@ namespace Murkhalls.Engine.Tests.UI;
 public sealed class UiWindowTests
 {
     [SkippableFact]
+    public void CentredButtonLabelsSitInTheMiddleOfTheirFaces()
+    {
+        Display.Require();
+        string shot = Path.Combine(Path.GetTempPath(), "murkhalls-ui-buttons.png");
+        var faces = new List<(string Name, Rect World)>();
+        using (var host = new WindowHost(1280, 720, "ui test"))
+        {
+            var ui = new SceneObject("UI");
+            ui.AddComponent<UiCanvas>();
+            var font = TextTests.LoadChain();
+            var list = new SceneObject("List", ui).AddComponent<UiRect>();
+            list.AnchorMin = list.AnchorMax = list.Pivot = new Vector2(0, 0.5f);
+            list.AnchoredPosition = new Vector2(76, -70);
+            list.Object.AddComponent<UiVerticalLayout>().Spacing = 12;
+            list.Object.AddComponent<UiContentFitter>();
+            string[] labels = { "CONTINUE  -  LOBBY", "НОВАЯ ИГРА", "TIẾP TỤC", "設定", "계속하기", "Wg" };
+            foreach (var label in labels)
+            {
+                var face = new SceneObject("Btn_" + label, list.Object).AddComponent<UiImage>();
+                face.Color = new Murkhalls.Engine.Color(0.08f, 0.075f, 0.05f, 0.78f);
+                face.Rect.SizeDelta = new Vector2(380, 62);
+                face.Object.AddComponent<UiButton>();
+                var t = new SceneObject("Text", face.Object).AddComponent<UiText>();
+                t.Rect.Stretch();
+                t.Rect.SizeDelta = new Vector2(-16, -6);
+                t.Font = font;
+                t.Text = label;
+                t.Alignment = TextAlign.Center;
+                t.Color = new Murkhalls.Engine.Color(0.95f, 0.93f, 0.85f, 1f);
+                t.AutoSize = true; t.WordWrap = false; t.FontSizeMin = 19; t.FontSizeMax = 38;
+            }
+            var title = new SceneObject("Title", ui).AddComponent<UiText>();
+            title.Rect.AnchorMin = title.Rect.AnchorMax = title.Rect.Pivot = new Vector2(0, 1);
+            title.Rect.AnchoredPosition = new Vector2(70, -40);
+            title.Rect.SizeDelta = new Vector2(900, 140);
+            title.Font = font; title.Text = "MURKHALLS"; title.FontSize = 132; title.CharacterSpacing = 12;
+            title.Color = new Murkhalls.Engine.Color(0.95f, 0.85f, 0.45f, 1f);
+            host.Run(3);
+            host.RequestScreenshot(shot);
+            host.RunOneFrame();
+            foreach (var t in list.Transform.Children) faces.Add((t.Object.Name, t.Object.GetComponent<UiRect>()!.WorldRect));
+        }
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            foreach (var (name, w) in faces)
+            {
+                double sx = 0, sy = 0; int n = 0;
+                for (int y = (int)(720 - w.YMax); y < (int)(720 - w.Y); y++)
+                    for (int x = (int)w.X; x < (int)w.XMax; x++)
+                    {
+                        var c = Raylib.GetImageColor(img, x, y);
+                        if (c.R > 150 && c.G > 150) { sx += x; sy += y; n++; }
+                    }
+                Assert.True(n > 50, $"{name}: {n} text pixels");
+                double cx = sx / n, cy = 720 - sy / n;
+                Assert.True(Math.Abs(cx - w.Center.X) < 12, $"{name}: text centre x {cx:F1}, face centre {w.Center.X:F1}");
+                Assert.True(Math.Abs(cy - w.Center.Y) < 8, $"{name}: text centre y {cy:F1}, face centre {w.Center.Y:F1}");
+            }
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [SkippableFact]
     public void LabelsInFiveLanguagesDrawWithOutlineAndNoMissingGlyphs()
     {
         Display.Require();
