@@ -44,6 +44,30 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void NestedFadeGroupsMultiplyUnlessOneIgnoresItsParents()
+    {
+        var outer = _ui.Full("Outer", _ui.Root);
+        outer.Object.AddComponent<UiFadeGroup>().Alpha = 0.5f;
+        var inner = _ui.Full("Inner", outer.Object);
+        var innerGroup = inner.Object.AddComponent<UiFadeGroup>();
+        innerGroup.Alpha = 0.4f;
+        var img = _ui.Box("Img", inner.Object, Vector2.Zero, new(10, 10));
+        UiSystem.Build();
+        Assert.Equal(0.2f, AlphaOf(img), 5);
+        Assert.Equal(0.2f, UiFadeGroup.StateAt(img.Object).Alpha, 5);
+        innerGroup.IgnoreParentGroups = true;
+        UiSystem.Build();
+        Assert.Equal(0.4f, AlphaOf(img), 5);
+        Assert.Equal(0.4f, UiFadeGroup.StateAt(img.Object).Alpha, 5);
+    }
+
+    private static float AlphaOf(UiGraphic g)
+    {
+        for (int i = 0; i < UiSystem.ItemCount; i++) if (UiSystem.Items[i].Graphic == g) return UiSystem.Items[i].Alpha;
+        throw new InvalidOperationException("not drawn");
+    }
+
+    [Fact]
     public void PointerDownBubblesToTheNearestHandlerAbove()
     {
         var panel = _ui.Full("Note", _ui.Root);
