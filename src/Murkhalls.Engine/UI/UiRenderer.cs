@@ -210,9 +210,16 @@ void main() {
         }
     }
 
+    private static bool _releaseHooked;
+
     private static unsafe RlTexture? Resolve(Texture2D t)
     {
         if (TextureResolver != null) return TextureResolver(t);
+        if (!_releaseHooked)
+        {
+            _releaseHooked = true;
+            TextureRegistry.OnRelease += ReleasePicture;
+        }
         if (Pictures.TryGetValue(t, out var gpu) && gpu.Version == t.Version) return gpu.Tex;
         var px = t.PixelsForUpload;
         if (px == null) return gpu?.Tex;
@@ -226,6 +233,13 @@ void main() {
             Pictures[t] = new TexGpu { Tex = tex, Version = t.Version };
             return tex;
         }
+    }
+
+    private static void ReleasePicture(Texture2D t)
+    {
+        if (!Pictures.Remove(t, out var gpu) || !EngineLoop.HasGraphics) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(gpu.Tex);
     }
 
     internal static void ForgetFrame()
