@@ -32,6 +32,7 @@ public sealed class WindowHost : IDisposable
         Renderer.Attach();
         App.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ApplyFrameRate();
+        Input.Source = new RaylibInputSource();
     }
 
     /// <summary>Whether a window can be opened here: a display is named in the environment.</summary>
