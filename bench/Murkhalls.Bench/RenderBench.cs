@@ -190,6 +190,11 @@ void main() {
             var one = Scene.FindAll<MeshRenderer>()[0].Materials[0];
             foreach (var r in Scene.FindAll<MeshRenderer>()) r.Materials = Enumerable.Repeat(one, 9).ToArray();
         }
+        if (args.Length > 4 && args[4] == "onetex")
+        {
+            var tex0 = Scene.FindAll<MeshRenderer>()[0].Materials[0]!.GetTexture("_BaseMap");
+            foreach (var m in Scene.FindAll<MeshRenderer>()[0].Materials) m!.SetTexture("_BaseMap", tex0);
+        }
         if (args.Length > 4 && args[4] == "simple")
         {
             var simple = Shader.FromSource("simple", "#version 330\nin vec3 vertexPosition;\nuniform mat4 mh_MVP;\nvoid main(){ gl_Position = mh_MVP * vec4(vertexPosition,1.0); }", "#version 330\nout vec4 c;\nvoid main(){ c = vec4(0.5); }");
@@ -212,6 +217,8 @@ void main() {
         double gather = 0, draw = 0;
         for (int i = 0; i < frames; i++) { b.DrawOneFrame(); gather += Renderer.GatherSeconds; draw += Renderer.DrawSeconds; }
         sw.Stop();
+        string? shot = Environment.GetEnvironmentVariable("MH_BENCH_SHOT");
+        if (!string.IsNullOrEmpty(shot)) { Screenshot.Request(shot); b.DrawOneFrame(); }
         Console.WriteLine($"gather {gather * 1000 / frames:F2} ms, issuing draws {draw * 1000 / frames:F2} ms a frame");
         Console.WriteLine($"{frames / sw.Elapsed.TotalSeconds:F1} frames per second ({sw.Elapsed.TotalMilliseconds / frames:F2} ms a frame) at 1280x720, render scale {b.RenderScale}, post {(b._cam.PostProcessing ? "on" : "off")}");
         b.Cleanup();
