@@ -35,7 +35,8 @@ public static class RenderSettings
 /// <list type="bullet">
 /// <item>Bloom: each pixel's part above <see cref="BloomSettings.Threshold"/> (soft knee of half the
 /// threshold: w = max(b − t, q²/(2t)) / b with b the brightest channel, q = clamp(b − t/2, 0, t)) is blurred
-/// over a chain of halved pictures; climbing back up, each level is mixed with the blurrier one below by
+/// over a chain of four pictures of 1/4 to 1/32 the size; climbing back up, each level is mixed with the
+/// tent-filtered blurrier one below by
 /// <see cref="BloomSettings.Scatter"/> (0 keeps the glow tight, 1 spreads it wide); c += glow · Intensity.</item>
 /// <item>Chromatic aberration: red is read at uv + (uv − ½) · 0.03 · Intensity, blue at the mirrored
 /// offset, green in place.</item>
@@ -44,7 +45,8 @@ public static class RenderSettings
 /// from −100 to 100.</item>
 /// <item>Vignette: d is the distance from the centre with the picture's aspect, 0 in the middle and 1 in a
 /// corner; m = smoothstep of (d − (1 − Intensity)) / max(Smoothness, 0.001) over 0..1; c = mix(c, Color, m · Color.A).</item>
-/// <item>Film grain: n is animated noise in −½..½ (new every frame, grains of about 1.5 pixels);
+/// <item>Film grain: n is noise in −½..½ from a 64×64 tile scaled to grains of about 1.5 pixels and moved
+/// to a random place every frame;
 /// c += n · 0.5 · Intensity · (1 − Response · L).</item>
 /// </list>
 /// </summary>

@@ -92,6 +92,26 @@ public class DrawingWindowTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(0, 0, true)]    // equal queues: submission order, the later green quad on top
+    [InlineData(1, 0, false)]   // red in a later queue goes on top although submitted first
+    public void TransparentDrawsFollowTheQueueThenSubmissionOrder(int redQueue, int greenQueue, bool greenOnTop)
+    {
+        using var kit = new RenderKit();
+        var quad = RenderKit.Quad();
+        var redMat = kit.Mat(new Color(1f, 0f, 0f, 0.5f), BlendMode.Transparent);
+        redMat.RenderQueue = redQueue;
+        var greenMat = kit.Mat(new Color(0f, 1f, 0f, 0.5f), BlendMode.Transparent);
+        greenMat.RenderQueue = greenQueue;
+        // The red quad is nearer; neither writes depth, so only the order decides what lies on top.
+        kit.Add("red", quad, redMat, new Vector3(0f, 0f, 3f), new Vector3(2f, 2f, 1f));
+        kit.Add("green", quad, greenMat, new Vector3(0f, 0f, 4f), new Vector3(3f, 3f, 1f));
+        var c = kit.Capture().AtViewport(0.5f, 0.5f);
+        // Over black: the top colour gives 0.5, the one under it 0.25.
+        if (greenOnTop) { Assert.InRange(c.G, 120, 135); Assert.InRange(c.R, 58, 70); }
+        else { Assert.InRange(c.R, 120, 135); Assert.InRange(c.G, 58, 70); }
+    }
+
     [SkippableFact]
     public void RenderScaleHalvesThePictureAndScalesItUpSmoothly()
     {
