@@ -65,13 +65,18 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultMask)
         => Raycast(origin, direction, maxDistance, out _, layerMask);
 
-    private static bool Cast(Vector3 origin, Vector3 unitDir, float maxDistance, int mask, out RaycastHit hit)
+    /// <summary>A ray cast that skips the colliders on <paramref name="ignore"/> (a character's own).</summary>
+    internal static bool RaycastIgnoring(Vector3 origin, Vector3 unitDir, float maxDistance, int mask, SceneObject? ignore, out RaycastHit hit)
+        => Cast(origin, unitDir, maxDistance, mask, out hit, ignore);
+
+    private static bool Cast(Vector3 origin, Vector3 unitDir, float maxDistance, int mask, out RaycastHit hit, SceneObject? ignore = null)
     {
         PhysicsWorld.Sync();
         _mask = mask;
-        _ignore = null;
+        _ignore = ignore;
         bool found = PhysicsWorld.Tree.RayCast(origin, unitDir, maxDistance, RayFilter, null,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _ignore = null;
         if (!found || proxy == null) { hit = default; return false; }
         hit = new RaycastHit
         {
