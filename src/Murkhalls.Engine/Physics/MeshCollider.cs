@@ -24,7 +24,8 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>Number of (non-degenerate) triangles in the collision world for this collider.</summary>
-    public int TriangleCount => Proxies.Count;
+    public int TriangleCount => InWorld ? _triangleCount : 0;
+    private int _triangleCount;
 
     /// <summary>Uses the triangles of the listed submeshes of <paramref name="mesh"/> (all of them when null).</summary>
     public void SetMesh(Mesh mesh, int[]? submeshes)
@@ -85,18 +86,16 @@ public sealed class MeshCollider : Collider
 
     internal override void BuildProxies(List<ColliderProxy> proxies, Matrix4x4 localToWorld)
     {
-        int count = 0;
+        MeshProxy p;
+        if (proxies.Count == 1) p = (MeshProxy)proxies[0];
+        else { proxies.Clear(); p = new MeshProxy(this); }
         var pos = _positions;
-        var tris = _triangles;
-        Span<Vector3> world = pos.Length <= 4096 ? stackalloc Vector3[pos.Length] : new Vector3[pos.Length];
+        var world = new Vector3[pos.Length];
         for (int i = 0; i < pos.Length; i++) world[i] = Vector3.Transform(pos[i], localToWorld);
-        for (int t = 0; t + 2 < tris.Length; t += 3)
-        {
-            TriangleProxy p;
-            if (count < proxies.Count) p = (TriangleProxy)proxies[count];
-            else { p = new TriangleProxy(this); proxies.Add(p); }
-            if (p.Set(world[tris[t]], world[tris[t + 1]], world[tris[t + 2]])) count++;
-        }
-        if (count < proxies.Count) proxies.RemoveRange(count, proxies.Count - count);
+        p.Build(world, _triangles);
+        _triangleCount = p.Bvh.TriangleCount;
+        // An empty mesh stays out of the tree.
+        if (_triangleCount > 0 && proxies.Count == 0) proxies.Add(p);
+        else if (_triangleCount == 0) proxies.Clear();
     }
 }

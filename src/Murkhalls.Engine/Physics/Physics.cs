@@ -32,6 +32,10 @@ public static class Physics
 
     // Filter state of the cast in progress (casts run on the main thread and do not nest).
     private static int _mask = AllLayers;
+    /// <summary>Length of the ray cast in progress: mesh hierarchies stop looking beyond it.</summary>
+    internal static float RayLimit = float.MaxValue;
+    /// <summary>Length of the capsule sweep in progress (units of its direction): mesh hierarchies stop looking beyond it.</summary>
+    internal static float SweepLimit = float.MaxValue;
     private static SceneObject? _ignore;
     private static readonly DynamicTree.RayCastFilterPre RayFilter = AcceptProxy;
     private static readonly DynamicTree.SweepCastFilterPre SweepFilter = AcceptProxy;
@@ -74,9 +78,11 @@ public static class Physics
         PhysicsWorld.Sync();
         _mask = mask;
         _ignore = ignore;
+        RayLimit = maxDistance;
         bool found = PhysicsWorld.Tree.RayCast(origin, unitDir, maxDistance, RayFilter, null,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         _ignore = null;
+        RayLimit = float.MaxValue;
         if (!found || proxy == null) { hit = default; return false; }
         hit = new RaycastHit
         {
@@ -101,8 +107,11 @@ public static class Physics
         _ignore = ignore;
         JQuaternion id = JQuaternion.Identity;
         JVector pos = centre, dir = direction;
-        bool found = PhysicsWorld.Tree.SweepCastCapsule(radius, halfSegment, id, pos, dir, maxDistance, SweepFilter, null,
+        var capsule = new CapsuleSupport(radius, halfSegment);
+        SweepLimit = maxDistance;
+        bool found = PhysicsWorld.Tree.SweepCast(capsule, id, pos, dir, maxDistance, SweepFilter, null,
             out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
+        SweepLimit = float.MaxValue;
         _ignore = null;
         if (!found || proxy == null) { hit = default; return false; }
         // Jitter's normal points from the capsule toward the obstacle; the surface normal faces the other way.
@@ -129,7 +138,7 @@ public static class Physics
         PhysicsWorld.Tree.Query(OverlapList, box);
         _mask = mask;
         _ignore = ignore;
-        var capsule = SupportPrimitives.CreateCapsule(radius, halfSegment);
+        var capsule = new CapsuleSupport(radius, halfSegment);
         JQuaternion id = JQuaternion.Identity;
         JVector pos = centre;
         bool any = false;

@@ -46,36 +46,29 @@ internal readonly struct TriangleSupport : ISupportMappable
     public void GetCenter(out JVector point) => point = (1f / 3f) * (_a + _b + _c);
 }
 
-/// <summary>A triangle of a mesh collider in world space. Rays hit its front face only; sweeps hit both faces.</summary>
-internal sealed class TriangleProxy : ColliderProxy
+/// <summary>
+/// A mesh collider's triangles in world space, as one entry of the world's tree with its own hierarchy.
+/// Rays hit front faces only; sweeps and overlaps meet both faces.
+/// </summary>
+internal sealed class MeshProxy : ColliderProxy
 {
-    public Vector3 A, B, C;
-    /// <summary>Unit front normal, (B − A) × (C − A) normalised.</summary>
-    public Vector3 N;
+    public readonly TriangleBvh Bvh = new();
+    [ThreadStatic] private static List<int>? _candidates;
 
-    public TriangleProxy(Collider owner) : base(owner) { }
+    public MeshProxy(Collider owner) : base(owner) { }
 
-    /// <summary>Sets the world vertices; false for a degenerate (zero-area) triangle.</summary>
-    public bool Set(Vector3 a, Vector3 b, Vector3 c)
+    public void Build(ReadOnlySpan<Vector3> world, ReadOnlySpan<int> triangles)
     {
-        A = a; B = b; C = c;
-        Vector3 n = Vector3.Cross(b - a, c - a);
-        float len = n.Length();
-        if (!(len > 1e-12f)) return false;
-        N = n / len;
-        const float margin = 1e-4f;
-        Vector3 min = Vector3.Min(a, Vector3.Min(b, c)) - new Vector3(margin);
-        Vector3 max = Vector3.Max(a, Vector3.Max(b, c)) + new Vector3(margin);
-        WorldBoundingBox = new JBoundingBox(min, max);
-        return true;
+        Bvh.Build(world, triangles);
+        WorldBoundingBox = new JBoundingBox(Bvh.Min, Bvh.Max);
     }
 
     public override bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        Vector3 o = origin, d = direction;
-        if (Physics.RayTriangle(o, d, A, B, C, out lambda))
+        // The world's tree does not pass the cast's length on; the cast in progress leaves it here.
+        if (Bvh.RayCast(origin, direction, Physics.RayLimit, out lambda, out int tri))
         {
-            normal = N;
+            normal = Bvh.Normal(tri);
             return true;
         }
         normal = JVector.Zero;
@@ -83,27 +76,181 @@ internal sealed class TriangleProxy : ColliderProxy
         return false;
     }
 
+    /// <summary>World bounds of a support-mapped shape, from its support points along the six axes.</summary>
+    private static void ShapeBounds<T>(in T support, in JQuaternion orientation, in JVector position, out Vector3 min, out Vector3 max)
+        where T : ISupportMappable
+    {
+        Quaternion q = orientation, inv = Quaternion.Conjugate(q);
+        Span<float> s = stackalloc float[6];
+        for (int k = 0; k < 6; k++)
+        {
+            Vector3 axis = k switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitY, 3 => -Vector3.UnitY, 4 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            JVector local = Vector3.Transform(axis, inv);
+            support.SupportMap(local, out JVector p);
+            s[k] = Vector3.Dot(Vector3.Transform((Vector3)p, q), axis);
+        }
+        Vector3 c = position;
+        min = c + new Vector3(-s[1], -s[3], -s[5]);
+        max = c + new Vector3(s[0], s[2], s[4]);
+    }
+
     public override bool Sweep<T>(in T support, in JQuaternion orientation, in JVector position, in JVector translation,
         out JVector pointA, out JVector pointB, out JVector normal, out float lambda)
     {
-        var tri = new TriangleSupport(A, B, C);
+        if (typeof(T) == typeof(CapsuleSupport))
+            return SweepCapsule(Unsafe.As<T, CapsuleSupport>(ref Unsafe.AsRef(in support)), position, translation,
+                out pointA, out pointB, out normal, out lambda);
+        ShapeBounds(support, orientation, position, out Vector3 min, out Vector3 max);
+        Vector3 tr = translation;
+        Vector3 qmin = Vector3.Min(min, min + tr), qmax = Vector3.Max(max, max + tr);
+        var list = _candidates ??= new List<int>();
+        list.Clear();
+        Bvh.Query(qmin, qmax, list);
+        bool any = false;
+        pointA = pointB = normal = JVector.Zero;
+        lambda = float.MaxValue;
         JQuaternion id = JQuaternion.Identity;
         JVector zero = JVector.Zero;
-        return NarrowPhase.Sweep(support, tri, orientation, id, position, zero, translation, zero,
-            out pointA, out pointB, out normal, out lambda);
+        Quaternion q = orientation, inv = Quaternion.Conjugate(q);
+        Vector3 pos = position;
+        for (int k = 0; k < list.Count; k++)
+        {
+            int i = list[k];
+            // Cheap rejection first: a shape that stays wholly on one side of the triangle's plane, at the start
+            // and at the end of the sweep, never meets the triangle (a floor under a walk, a wall along it).
+            Vector3 n = Bvh.Normal(i);
+            float plane = Vector3.Dot(n, Bvh.A(i));
+            support.SupportMap(Vector3.Transform(n, inv), out JVector hiLocal);
+            support.SupportMap(Vector3.Transform(-n, inv), out JVector loLocal);
+            float hi = Vector3.Dot(n, Vector3.Transform((Vector3)hiLocal, q) + pos) - plane;
+            float lo = Vector3.Dot(n, Vector3.Transform((Vector3)loLocal, q) + pos) - plane;
+            float shift = Vector3.Dot(n, tr);
+            const float eps = 2e-4f;
+            if (lo > eps && lo + shift > eps) continue;
+            if (hi < -eps && hi + shift < -eps) continue;
+
+            var tri = new TriangleSupport(Bvh.A(i), Bvh.B(i), Bvh.C(i));
+            if (!NarrowPhase.Sweep(support, tri, orientation, id, position, zero, translation, zero,
+                    out JVector pa, out JVector pb, out JVector hitNormal, out float l)) continue;
+            if (l < lambda)
+            {
+                any = true;
+                lambda = l; pointA = pa; pointB = pb; normal = hitNormal;
+                if (l <= 0f) break; // already overlapping: nothing comes sooner
+            }
+        }
+        list.Clear();
+        if (!any) lambda = 0f;
+        return any;
+    }
+
+    /// <summary>The upright capsule's sweep, exact and bounded by <see cref="Physics.SweepLimit"/>.</summary>
+    private bool SweepCapsule(in CapsuleSupport cap, Vector3 centre, Vector3 tr,
+        out JVector pointA, out JVector pointB, out JVector normal, out float lambda)
+    {
+        float r = cap.Radius, hs = cap.HalfSegment;
+        float limit = Physics.SweepLimit;
+        Vector3 p0 = centre - new Vector3(0f, hs, 0f), p1 = centre + new Vector3(0f, hs, 0f);
+        var ext = new Vector3(r, hs + r, r);
+        Vector3 end = centre + tr * limit;
+        var list = _candidates ??= new List<int>();
+        list.Clear();
+        Bvh.Query(Vector3.Min(centre, end) - ext, Vector3.Max(centre, end) + ext, list);
+        bool any = false;
+        float best = limit;
+        Vector3 bestNormal = default, bestContact = default;
+        for (int k = 0; k < list.Count; k++)
+        {
+            int i = list[k];
+            Vector3 n = Bvh.Normal(i), a = Bvh.A(i);
+            // A capsule that stays wholly on one side of the triangle's plane, from the start to the best hit so
+            // far, cannot meet the triangle (the floor under a walk, a wall along it).
+            float d0 = Vector3.Dot(n, p0 - a), d1 = Vector3.Dot(n, p1 - a);
+            float lo = MathF.Min(d0, d1) - r, hi = MathF.Max(d0, d1) + r;
+            float shift = Vector3.Dot(n, tr) * best;
+            const float eps = 2e-4f;
+            if (lo > eps && lo + shift > eps) continue;
+            if (hi < -eps && hi + shift < -eps) continue;
+            if (!CapsuleQueries.Sweep(p0, p1, r, tr, best, a, Bvh.B(i), Bvh.C(i), n, out float t, out Vector3 nrm, out Vector3 contact, out bool overlap))
+                continue;
+            if (overlap)
+            {
+                list.Clear();
+                pointA = JVector.Zero; pointB = contact; normal = JVector.Zero; lambda = 0f;
+                return true;
+            }
+            if (!any || t < best)
+            {
+                any = true;
+                best = t; bestNormal = nrm; bestContact = contact;
+            }
+        }
+        list.Clear();
+        lambda = any ? best : 0f;
+        normal = bestNormal;
+        pointB = bestContact;
+        pointA = bestContact - tr * best;
+        return any;
     }
 
     public override bool Penetration<T>(in T support, in JQuaternion orientation, in JVector position, out JVector normal, out float depth)
     {
-        var tri = new TriangleSupport(A, B, C);
-        JQuaternion id = JQuaternion.Identity;
-        JVector zero = JVector.Zero;
-        // Shape A is the piece, B the query shape: moving B along the normal separates them.
-        if (NarrowPhase.MprEpa(tri, support, id, orientation, zero, position, out _, out _, out normal, out depth, 0.01f))
-            return true;
+        if (typeof(T) == typeof(CapsuleSupport))
+            return PenetrationCapsule(Unsafe.As<T, CapsuleSupport>(ref Unsafe.AsRef(in support)), position, out normal, out depth);
+        ShapeBounds(support, orientation, position, out Vector3 min, out Vector3 max);
+        var list = _candidates ??= new List<int>();
+        list.Clear();
+        Bvh.Query(min, max, list);
         normal = JVector.Zero;
         depth = 0f;
-        return false;
+        JQuaternion id = JQuaternion.Identity;
+        JVector zero = JVector.Zero;
+        for (int k = 0; k < list.Count; k++)
+        {
+            int i = list[k];
+            var tri = new TriangleSupport(Bvh.A(i), Bvh.B(i), Bvh.C(i));
+            // Shape A is the triangle, B the query shape: moving B along the normal separates them.
+            if (NarrowPhase.MprEpa(tri, support, id, orientation, zero, position, out _, out _, out JVector n, out float d, 0.01f) && d > depth)
+            {
+                depth = d;
+                normal = n;
+            }
+        }
+        list.Clear();
+        return depth > 0f;
+    }
+
+    /// <summary>Deepest overlap of the upright capsule with the triangles; the normal pushes the capsule out.</summary>
+    private bool PenetrationCapsule(in CapsuleSupport cap, Vector3 centre, out JVector normal, out float depth)
+    {
+        float r = cap.Radius, hs = cap.HalfSegment;
+        Vector3 p0 = centre - new Vector3(0f, hs, 0f), p1 = centre + new Vector3(0f, hs, 0f);
+        var ext = new Vector3(r, hs + r, r);
+        var list = _candidates ??= new List<int>();
+        list.Clear();
+        Bvh.Query(centre - ext, centre + ext, list);
+        normal = JVector.Zero;
+        depth = 0f;
+        for (int k = 0; k < list.Count; k++)
+        {
+            int i = list[k];
+            Vector3 a = Bvh.A(i), n = Bvh.Normal(i);
+            float d = CapsuleQueries.SegmentTriangle(p0, p1, a, Bvh.B(i), Bvh.C(i), n, out Vector3 cs, out Vector3 ct);
+            if (d >= r) continue;
+            Vector3 push;
+            float pen;
+            if (d > 1e-6f) { push = (cs - ct) / d; pen = r - d; }
+            else
+            {
+                // The segment pierces the triangle: out through the face on the side of the capsule's middle.
+                push = Vector3.Dot(n, centre - a) >= 0f ? n : -n;
+                float behind = MathF.Min(Vector3.Dot(push, p0 - a), Vector3.Dot(push, p1 - a));
+                pen = r - MathF.Min(behind, 0f);
+            }
+            if (pen > depth) { depth = pen; normal = push; }
+        }
+        list.Clear();
+        return depth > 0f;
     }
 }
 

@@ -1,0 +1,271 @@
+using System.Numerics;
+
+namespace Murkhalls.Engine;
+
+/// <summary>
+/// A static bounding-volume hierarchy over the world-space triangles of one mesh collider, built top-down
+/// with binned surface-area splits. The collision world's tree holds one entry per collider; a ray or a sweep
+/// that reaches a mesh collider descends this hierarchy. (Entering 50,000 single triangles into the world's
+/// tree costs about 300 ms and leaves its ray casts at several microseconds; this builds in a few
+/// milliseconds and answers a level-wide line cast well under the 2 µs budget.)
+/// </summary>
+internal sealed class TriangleBvh
+{
+    private struct Node
+    {
+        public Vector3 Min;
+        /// <summary>Leaf: first triangle. Inner: left child (the right one follows it).</summary>
+        public int Index;
+        public Vector3 Max;
+        /// <summary>Triangles in a leaf; 0 for an inner node.</summary>
+        public int Count;
+    }
+
+    private const int LeafSize = 4;
+    private const int Bins = 12;
+    private const int MaxDepth = 48;
+    private const float Pad = 1e-4f;
+
+    private Node[] _nodes = Array.Empty<Node>();
+    private int _nodeCount;
+    private Vector3[] _a = Array.Empty<Vector3>(), _b = Array.Empty<Vector3>(), _c = Array.Empty<Vector3>(), _n = Array.Empty<Vector3>();
+
+    // Build scratch.
+    private int[] _order = Array.Empty<int>();
+    private Vector3[] _centroid = Array.Empty<Vector3>(), _tmin = Array.Empty<Vector3>(), _tmax = Array.Empty<Vector3>();
+
+    public int TriangleCount { get; private set; }
+    public Vector3 Min => _nodeCount > 0 ? _nodes[0].Min : Vector3.Zero;
+    public Vector3 Max => _nodeCount > 0 ? _nodes[0].Max : Vector3.Zero;
+
+    public Vector3 A(int i) => _a[i];
+    public Vector3 B(int i) => _b[i];
+    public Vector3 C(int i) => _c[i];
+    /// <summary>Unit front normal of triangle i: (b − a) × (c − a) normalised.</summary>
+    public Vector3 Normal(int i) => _n[i];
+
+    /// <summary>Builds over the triangles of <paramref name="tris"/> (indices into <paramref name="world"/>), dropping degenerate ones.</summary>
+    public void Build(ReadOnlySpan<Vector3> world, ReadOnlySpan<int> tris)
+    {
+        int max = tris.Length / 3;
+        var a = new Vector3[max]; var b = new Vector3[max]; var c = new Vector3[max]; var n = new Vector3[max];
+        int count = 0;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            Vector3 pa = world[tris[t]], pb = world[tris[t + 1]], pc = world[tris[t + 2]];
+            Vector3 cr = Vector3.Cross(pb - pa, pc - pa);
+            float len = cr.Length();
+            if (!(len > 1e-12f) || !float.IsFinite(len)) continue;
+            a[count] = pa; b[count] = pb; c[count] = pc; n[count] = cr / len;
+            count++;
+        }
+        TriangleCount = count;
+        _order = new int[count];
+        _centroid = new Vector3[count];
+        _tmin = new Vector3[count];
+        _tmax = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            _order[i] = i;
+            _tmin[i] = Vector3.Min(a[i], Vector3.Min(b[i], c[i]));
+            _tmax[i] = Vector3.Max(a[i], Vector3.Max(b[i], c[i]));
+            _centroid[i] = (_tmin[i] + _tmax[i]) * 0.5f;
+        }
+        _nodes = new Node[Math.Max(1, 2 * count)];
+        _nodeCount = 0;
+        if (count > 0)
+        {
+            _nodeCount = 1;
+            Split(0, 0, count, 0);
+        }
+        // Store triangles in leaf order so a leaf reads consecutive memory.
+        _a = new Vector3[count]; _b = new Vector3[count]; _c = new Vector3[count]; _n = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            int s = _order[i];
+            _a[i] = a[s]; _b[i] = b[s]; _c[i] = c[s]; _n[i] = n[s];
+        }
+        _order = Array.Empty<int>();
+        _centroid = _tmin = _tmax = Array.Empty<Vector3>();
+    }
+
+    private void Split(int node, int start, int end, int depth)
+    {
+        Vector3 bmin = new(float.MaxValue), bmax = new(float.MinValue);
+        Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
+        for (int i = start; i < end; i++)
+        {
+            int t = _order[i];
+            bmin = Vector3.Min(bmin, _tmin[t]); bmax = Vector3.Max(bmax, _tmax[t]);
+            cmin = Vector3.Min(cmin, _centroid[t]); cmax = Vector3.Max(cmax, _centroid[t]);
+        }
+        ref Node nd = ref _nodes[node];
+        nd.Min = bmin - new Vector3(Pad);
+        nd.Max = bmax + new Vector3(Pad);
+        int count = end - start;
+        if (count <= LeafSize) { nd.Index = start; nd.Count = count; return; }
+
+        Vector3 ext = cmax - cmin;
+        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        float lo = Get(cmin, axis), span = Get(ext, axis);
+        int mid;
+        if (span <= 1e-6f || depth >= MaxDepth) mid = MedianSplit(start, end, axis);
+        else
+        {
+            Span<int> binCount = stackalloc int[Bins];
+            Span<Vector3> binMin = stackalloc Vector3[Bins];
+            Span<Vector3> binMax = stackalloc Vector3[Bins];
+            binMin.Fill(new Vector3(float.MaxValue));
+            binMax.Fill(new Vector3(float.MinValue));
+            float scale = Bins / span * 0.99999f;
+            for (int i = start; i < end; i++)
+            {
+                int t = _order[i];
+                int k = Math.Clamp((int)((Get(_centroid[t], axis) - lo) * scale), 0, Bins - 1);
+                binCount[k]++;
+                binMin[k] = Vector3.Min(binMin[k], _tmin[t]);
+                binMax[k] = Vector3.Max(binMax[k], _tmax[t]);
+            }
+            // Sweep from the right, then from the left, to price each of the Bins − 1 planes.
+            Span<float> rightCost = stackalloc float[Bins];
+            Vector3 rmin = new(float.MaxValue), rmax = new(float.MinValue);
+            int rn = 0;
+            for (int k = Bins - 1; k > 0; k--)
+            {
+                rn += binCount[k];
+                if (binCount[k] > 0) { rmin = Vector3.Min(rmin, binMin[k]); rmax = Vector3.Max(rmax, binMax[k]); }
+                rightCost[k] = rn == 0 ? 0f : rn * Area(rmin, rmax);
+            }
+            Vector3 lmin = new(float.MaxValue), lmax = new(float.MinValue);
+            int ln = 0, best = -1;
+            float bestCost = float.MaxValue;
+            for (int k = 0; k < Bins - 1; k++)
+            {
+                ln += binCount[k];
+                if (binCount[k] > 0) { lmin = Vector3.Min(lmin, binMin[k]); lmax = Vector3.Max(lmax, binMax[k]); }
+                if (ln == 0 || ln == count) continue;
+                float cost = ln * Area(lmin, lmax) + rightCost[k + 1];
+                if (cost < bestCost) { bestCost = cost; best = k; }
+            }
+            if (best < 0) mid = MedianSplit(start, end, axis);
+            else
+            {
+                // Partition by bin.
+                int i = start, j = end - 1;
+                while (i <= j)
+                {
+                    int k = Math.Clamp((int)((Get(_centroid[_order[i]], axis) - lo) * scale), 0, Bins - 1);
+                    if (k <= best) i++;
+                    else { (_order[i], _order[j]) = (_order[j], _order[i]); j--; }
+                }
+                mid = i;
+                if (mid == start || mid == end) mid = MedianSplit(start, end, axis);
+            }
+        }
+
+        int left = _nodeCount;
+        _nodeCount += 2;
+        nd.Index = left;
+        nd.Count = 0;
+        Split(left, start, mid, depth + 1);
+        Split(left + 1, mid, end, depth + 1);
+    }
+
+    private int MedianSplit(int start, int end, int axis)
+    {
+        int mid = (start + end) / 2;
+        var keys = _centroid;
+        _order.AsSpan(start, end - start).Sort((x, y) => Get(keys[x], axis).CompareTo(Get(keys[y], axis)));
+        return mid;
+    }
+
+    private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        Vector3 d = max - min;
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    /// <summary>Nearest front-face hit of the ray closer than <paramref name="tMax"/> (in units of <paramref name="d"/>).</summary>
+    public bool RayCast(Vector3 o, Vector3 d, float tMax, out float tHit, out int triangle)
+    {
+        tHit = tMax;
+        triangle = -1;
+        if (_nodeCount == 0) return false;
+        var inv = new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+        var nodes = _nodes;
+        Span<int> stack = stackalloc int[2 * MaxDepth + 64];
+        int sp = 0;
+        if (!Slab(nodes[0].Min, nodes[0].Max, o, inv, tHit, out _)) return false;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref Node nd = ref nodes[stack[--sp]];
+            if (nd.Count > 0)
+            {
+                int end = nd.Index + nd.Count;
+                for (int i = nd.Index; i < end; i++)
+                {
+                    if (Physics.RayTriangle(o, d, _a[i], _b[i], _c[i], out float t) && t < tHit)
+                    {
+                        tHit = t;
+                        triangle = i;
+                    }
+                }
+                continue;
+            }
+            int l = nd.Index, r = l + 1;
+            bool hl = Slab(nodes[l].Min, nodes[l].Max, o, inv, tHit, out float tl);
+            bool hr = Slab(nodes[r].Min, nodes[r].Max, o, inv, tHit, out float tr);
+            if (hl && hr)
+            {
+                // Nearer child on top of the stack.
+                if (tl <= tr) { stack[sp++] = r; stack[sp++] = l; }
+                else { stack[sp++] = l; stack[sp++] = r; }
+            }
+            else if (hl) stack[sp++] = l;
+            else if (hr) stack[sp++] = r;
+        }
+        return triangle >= 0;
+    }
+
+    private static float Inv(float x) => MathF.Abs(x) > 1e-20f ? 1f / x : (x < 0f || float.IsNegative(x) ? -1e30f : 1e30f);
+
+    private static bool Slab(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float tMax, out float tEnter)
+    {
+        Vector3 t1 = (min - o) * inv, t2 = (max - o) * inv;
+        Vector3 tn = Vector3.Min(t1, t2), tf = Vector3.Max(t1, t2);
+        tEnter = MathF.Max(MathF.Max(tn.X, tn.Y), MathF.Max(tn.Z, 0f));
+        float tExit = MathF.Min(MathF.Min(tf.X, tf.Y), MathF.Min(tf.Z, tMax));
+        return tEnter <= tExit;
+    }
+
+    /// <summary>Adds every triangle whose bounds overlap the box to <paramref name="result"/>.</summary>
+    public void Query(Vector3 min, Vector3 max, List<int> result)
+    {
+        if (_nodeCount == 0) return;
+        var nodes = _nodes;
+        Span<int> stack = stackalloc int[2 * MaxDepth + 64];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref Node nd = ref nodes[stack[--sp]];
+            if (nd.Min.X > max.X || nd.Max.X < min.X || nd.Min.Y > max.Y || nd.Max.Y < min.Y || nd.Min.Z > max.Z || nd.Max.Z < min.Z) continue;
+            if (nd.Count > 0)
+            {
+                int end = nd.Index + nd.Count;
+                for (int i = nd.Index; i < end; i++)
+                {
+                    Vector3 tmin = Vector3.Min(_a[i], Vector3.Min(_b[i], _c[i])), tmax = Vector3.Max(_a[i], Vector3.Max(_b[i], _c[i]));
+                    if (tmin.X > max.X || tmax.X < min.X || tmin.Y > max.Y || tmax.Y < min.Y || tmin.Z > max.Z || tmax.Z < min.Z) continue;
+                    result.Add(i);
+                }
+                continue;
+            }
+            stack[sp++] = nd.Index;
+            stack[sp++] = nd.Index + 1;
+        }
+    }
+}
