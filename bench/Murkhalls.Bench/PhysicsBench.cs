@@ -130,6 +130,15 @@ public class PhysicsBench
         return n;
     }
 
+    /// <summary>The triangle hierarchy of the whole 50,000-triangle collider, built alone.</summary>
+    [Benchmark]
+    public int BuildTriangleHierarchy()
+    {
+        var bvh = new TriangleBvh();
+        bvh.Build(_positions, _triangles);
+        return bvh.TriangleCount;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Murkhalls.Engine;
 
@@ -30,9 +31,14 @@ internal sealed class TriangleBvh
     private int _nodeCount;
     private Vector3[] _a = Array.Empty<Vector3>(), _b = Array.Empty<Vector3>(), _c = Array.Empty<Vector3>(), _n = Array.Empty<Vector3>();
 
-    // Build scratch.
-    private int[] _order = Array.Empty<int>();
-    private Vector3[] _centroid = Array.Empty<Vector3>(), _tmin = Array.Empty<Vector3>(), _tmax = Array.Empty<Vector3>();
+    /// <summary>Build record of one triangle: its bounds, its centre and where it came from.</summary>
+    private struct Prim
+    {
+        public Vector3 Min, Max, Centre;
+        public int Index;
+    }
+
+    private Prim[] _prims = Array.Empty<Prim>();
 
     public int TriangleCount { get; private set; }
     public Vector3 Min => _nodeCount > 0 ? _nodes[0].Min : Vector3.Zero;
@@ -45,88 +51,84 @@ internal sealed class TriangleBvh
     public Vector3 Normal(int i) => _n[i];
 
     /// <summary>Builds over the triangles of <paramref name="tris"/> (indices into <paramref name="world"/>), dropping degenerate ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(ReadOnlySpan<Vector3> world, ReadOnlySpan<int> tris)
     {
         int max = tris.Length / 3;
-        var a = new Vector3[max]; var b = new Vector3[max]; var c = new Vector3[max]; var n = new Vector3[max];
+        var prims = System.Buffers.ArrayPool<Prim>.Shared.Rent(Math.Max(1, max));
         int count = 0;
+        Vector3 bmin = new(float.MaxValue), bmax = new(float.MinValue), cmin = bmin, cmax = bmax;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
             Vector3 pa = world[tris[t]], pb = world[tris[t + 1]], pc = world[tris[t + 2]];
-            Vector3 cr = Vector3.Cross(pb - pa, pc - pa);
-            float len = cr.Length();
+            float len = Vector3.Cross(pb - pa, pc - pa).Length();
             if (!(len > 1e-12f) || !float.IsFinite(len)) continue;
-            a[count] = pa; b[count] = pb; c[count] = pc; n[count] = cr / len;
-            count++;
+            ref Prim p = ref prims[count++];
+            p.Min = Vector3.Min(pa, Vector3.Min(pb, pc));
+            p.Max = Vector3.Max(pa, Vector3.Max(pb, pc));
+            p.Centre = (p.Min + p.Max) * 0.5f;
+            p.Index = t;
+            bmin = Vector3.Min(bmin, p.Min); bmax = Vector3.Max(bmax, p.Max);
+            cmin = Vector3.Min(cmin, p.Centre); cmax = Vector3.Max(cmax, p.Centre);
         }
         TriangleCount = count;
-        _order = new int[count];
-        _centroid = new Vector3[count];
-        _tmin = new Vector3[count];
-        _tmax = new Vector3[count];
-        for (int i = 0; i < count; i++)
-        {
-            _order[i] = i;
-            _tmin[i] = Vector3.Min(a[i], Vector3.Min(b[i], c[i]));
-            _tmax[i] = Vector3.Max(a[i], Vector3.Max(b[i], c[i]));
-            _centroid[i] = (_tmin[i] + _tmax[i]) * 0.5f;
-        }
-        _nodes = new Node[Math.Max(1, 2 * count)];
+        _prims = prims;
+        var scratchNodes = System.Buffers.ArrayPool<Node>.Shared.Rent(Math.Max(1, 2 * count));
+        _nodes = scratchNodes;
         _nodeCount = 0;
         if (count > 0)
         {
             _nodeCount = 1;
-            Split(0, 0, count, 0);
+            Split(0, 0, count, 0, bmin, bmax, cmin, cmax);
         }
-        // Store triangles in leaf order so a leaf reads consecutive memory.
+        _nodes = scratchNodes.AsSpan(0, _nodeCount).ToArray();
+        System.Buffers.ArrayPool<Node>.Shared.Return(scratchNodes);
+        // Triangles in leaf order, so a leaf reads consecutive memory.
         _a = new Vector3[count]; _b = new Vector3[count]; _c = new Vector3[count]; _n = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
-            int s = _order[i];
-            _a[i] = a[s]; _b[i] = b[s]; _c[i] = c[s]; _n[i] = n[s];
+            int t = prims[i].Index;
+            Vector3 pa = world[tris[t]], pb = world[tris[t + 1]], pc = world[tris[t + 2]];
+            _a[i] = pa; _b[i] = pb; _c[i] = pc;
+            _n[i] = Vector3.Normalize(Vector3.Cross(pb - pa, pc - pa));
         }
-        _order = Array.Empty<int>();
-        _centroid = _tmin = _tmax = Array.Empty<Vector3>();
+        _prims = Array.Empty<Prim>();
+        System.Buffers.ArrayPool<Prim>.Shared.Return(prims);
     }
 
-    private void Split(int node, int start, int end, int depth)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Split(int node, int start, int end, int depth, Vector3 bmin, Vector3 bmax, Vector3 cmin, Vector3 cmax)
     {
-        Vector3 bmin = new(float.MaxValue), bmax = new(float.MinValue);
-        Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
-        for (int i = start; i < end; i++)
-        {
-            int t = _order[i];
-            bmin = Vector3.Min(bmin, _tmin[t]); bmax = Vector3.Max(bmax, _tmax[t]);
-            cmin = Vector3.Min(cmin, _centroid[t]); cmax = Vector3.Max(cmax, _centroid[t]);
-        }
         ref Node nd = ref _nodes[node];
         nd.Min = bmin - new Vector3(Pad);
         nd.Max = bmax + new Vector3(Pad);
         int count = end - start;
         if (count <= LeafSize) { nd.Index = start; nd.Count = count; return; }
 
+        var prims = _prims;
         Vector3 ext = cmax - cmin;
         int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
         float lo = Get(cmin, axis), span = Get(ext, axis);
-        int mid;
-        if (span <= 1e-6f || depth >= MaxDepth) mid = MedianSplit(start, end, axis);
-        else
+        int mid = -1;
+        if (span > 1e-6f && depth < MaxDepth)
         {
             Span<int> binCount = stackalloc int[Bins];
             Span<Vector3> binMin = stackalloc Vector3[Bins];
             Span<Vector3> binMax = stackalloc Vector3[Bins];
+            binCount.Clear();
             binMin.Fill(new Vector3(float.MaxValue));
             binMax.Fill(new Vector3(float.MinValue));
             float scale = Bins / span * 0.99999f;
             for (int i = start; i < end; i++)
             {
-                int t = _order[i];
-                int k = Math.Clamp((int)((Get(_centroid[t], axis) - lo) * scale), 0, Bins - 1);
+                ref Prim p = ref prims[i];
+                int k = (int)((Get(ref p.Centre, axis) - lo) * scale);
+                k = k < 0 ? 0 : k >= Bins ? Bins - 1 : k;
                 binCount[k]++;
-                binMin[k] = Vector3.Min(binMin[k], _tmin[t]);
-                binMax[k] = Vector3.Max(binMax[k], _tmax[t]);
+                binMin[k] = Vector3.Min(binMin[k], p.Min);
+                binMax[k] = Vector3.Max(binMax[k], p.Max);
             }
-            // Sweep from the right, then from the left, to price each of the Bins − 1 planes.
+            // Price each of the Bins − 1 planes from both sides.
             Span<float> rightCost = stackalloc float[Bins];
             Vector3 rmin = new(float.MaxValue), rmax = new(float.MinValue);
             int rn = 0;
@@ -147,39 +149,54 @@ internal sealed class TriangleBvh
                 float cost = ln * Area(lmin, lmax) + rightCost[k + 1];
                 if (cost < bestCost) { bestCost = cost; best = k; }
             }
-            if (best < 0) mid = MedianSplit(start, end, axis);
-            else
+            if (best >= 0)
             {
-                // Partition by bin.
                 int i = start, j = end - 1;
                 while (i <= j)
                 {
-                    int k = Math.Clamp((int)((Get(_centroid[_order[i]], axis) - lo) * scale), 0, Bins - 1);
+                    int k = (int)((Get(ref prims[i].Centre, axis) - lo) * scale);
                     if (k <= best) i++;
-                    else { (_order[i], _order[j]) = (_order[j], _order[i]); j--; }
+                    else { (prims[i], prims[j]) = (prims[j], prims[i]); j--; }
                 }
-                mid = i;
-                if (mid == start || mid == end) mid = MedianSplit(start, end, axis);
+                if (i > start && i < end) mid = i;
             }
+        }
+        if (mid < 0)
+        {
+            mid = (start + end) / 2;
+            prims.AsSpan(start, count).Sort(axis switch
+            {
+                0 => static (x, y) => x.Centre.X.CompareTo(y.Centre.X),
+                1 => static (x, y) => x.Centre.Y.CompareTo(y.Centre.Y),
+                _ => static (x, y) => x.Centre.Z.CompareTo(y.Centre.Z),
+            });
         }
 
         int left = _nodeCount;
         _nodeCount += 2;
         nd.Index = left;
         nd.Count = 0;
-        Split(left, start, mid, depth + 1);
-        Split(left + 1, mid, end, depth + 1);
+        Bounds(start, mid, out bmin, out bmax, out cmin, out cmax);
+        Split(left, start, mid, depth + 1, bmin, bmax, cmin, cmax);
+        Bounds(mid, end, out bmin, out bmax, out cmin, out cmax);
+        Split(left + 1, mid, end, depth + 1, bmin, bmax, cmin, cmax);
     }
 
-    private int MedianSplit(int start, int end, int axis)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Bounds(int start, int end, out Vector3 bmin, out Vector3 bmax, out Vector3 cmin, out Vector3 cmax)
     {
-        int mid = (start + end) / 2;
-        var keys = _centroid;
-        _order.AsSpan(start, end - start).Sort((x, y) => Get(keys[x], axis).CompareTo(Get(keys[y], axis)));
-        return mid;
+        bmin = new Vector3(float.MaxValue); bmax = new Vector3(float.MinValue); cmin = bmin; cmax = bmax;
+        var prims = _prims;
+        for (int i = start; i < end; i++)
+        {
+            ref Prim p = ref prims[i];
+            bmin = Vector3.Min(bmin, p.Min); bmax = Vector3.Max(bmax, p.Max);
+            cmin = Vector3.Min(cmin, p.Centre); cmax = Vector3.Max(cmax, p.Centre);
+        }
     }
 
     private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+    private static float Get(ref Vector3 v, int axis) => Unsafe.Add(ref Unsafe.As<Vector3, float>(ref v), axis);
 
     private static float Area(Vector3 min, Vector3 max)
     {
