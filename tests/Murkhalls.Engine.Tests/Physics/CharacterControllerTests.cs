@@ -27,13 +27,35 @@ public sealed class CharacterControllerTests : IDisposable
         return cc;
     }
 
-    private static BoxCollider Box(Vector3 min, Vector3 max, string name = "Box")
+    public enum Geometry { Box, Mesh }
+
+    private static BoxCollider Box(Vector3 min, Vector3 max, string name = "Box") => (BoxCollider)Solid(Geometry.Box, min, max, name);
+
+    /// <summary>An axis-aligned block as a box collider or as a closed, outward-facing triangle mesh (as the level builds walls).</summary>
+    private static Collider Solid(Geometry kind, Vector3 min, Vector3 max, string name = "Solid")
     {
         var o = new SceneObject(name);
         o.Transform.Position = (min + max) * 0.5f;
-        var b = o.AddComponent<BoxCollider>();
-        b.Size = max - min;
-        return b;
+        return Shape(o, kind, max - min);
+    }
+
+    private static Collider Shape(SceneObject o, Geometry kind, Vector3 size)
+    {
+        if (kind == Geometry.Box)
+        {
+            var b = o.AddComponent<BoxCollider>();
+            b.Size = size;
+            return b;
+        }
+        Vector3 h = size * 0.5f;
+        var pos = new Vector3[8];
+        for (int i = 0; i < 8; i++) pos[i] = new Vector3((i & 1) != 0 ? h.X : -h.X, (i & 2) != 0 ? h.Y : -h.Y, (i & 4) != 0 ? h.Z : -h.Z);
+        int[][] faces = { new[] { 0, 4, 6, 2 }, new[] { 1, 3, 7, 5 }, new[] { 0, 1, 5, 4 }, new[] { 2, 6, 7, 3 }, new[] { 0, 2, 3, 1 }, new[] { 4, 5, 7, 6 } };
+        var tris = new List<int>();
+        foreach (var f in faces) tris.AddRange(new[] { f[0], f[1], f[2], f[0], f[2], f[3] });
+        var m = o.AddComponent<MeshCollider>();
+        m.SetMesh(pos, tris.ToArray());
+        return m;
     }
 
     /// <summary>The ground: a 40 m slab whose top is y = 0.</summary>
@@ -60,11 +82,13 @@ public sealed class CharacterControllerTests : IDisposable
         return Physics.CapsulePenetration(c, cc.Radius, cc.Height * 0.5f - cc.Radius, Physics.AllLayers, cc.Object, out _, out float d) ? d : 0f;
     }
 
-    [Fact]
-    public void Walking_into_a_wall_stops_at_the_skin_and_stands_on_the_floor()
+    [Theory]
+    [InlineData(Geometry.Box)]
+    [InlineData(Geometry.Mesh)]
+    public void Walking_into_a_wall_stops_at_the_skin_and_stands_on_the_floor(Geometry kind)
     {
-        Floor();
-        Box(new Vector3(3, 0, -5), new Vector3(4, 3, 5), "Wall");
+        Solid(kind, new Vector3(-20, -1, -20), new Vector3(20, 0, 20), "Floor");
+        Solid(kind, new Vector3(3, 0, -5), new Vector3(4, 3, 5), "Wall");
         var cc = MakePlayer(Vector3.Zero); // feet touching the floor: pushed out to the skin
         Walk(cc, new Vector3(3.1f, 0, 0), 2f);
 
@@ -78,11 +102,13 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.True(cc.Velocity.X < 0.05f, $"pressed against the wall, velocity {cc.Velocity}");
     }
 
-    [Fact]
-    public void Walking_at_45_degrees_into_a_wall_slides_along_it()
+    [Theory]
+    [InlineData(Geometry.Box)]
+    [InlineData(Geometry.Mesh)]
+    public void Walking_at_45_degrees_into_a_wall_slides_along_it(Geometry kind)
     {
-        Floor();
-        Box(new Vector3(3, 0, -20), new Vector3(4, 3, 20), "Wall");
+        Solid(kind, new Vector3(-20, -1, -20), new Vector3(20, 0, 20), "Floor");
+        Solid(kind, new Vector3(3, 0, -20), new Vector3(4, 3, 20), "Wall");
         var cc = MakePlayer(new Vector3(2, 0, 0));
         float s = 3.1f / MathF.Sqrt(2f);
         Walk(cc, new Vector3(s, 0, s), 2f);
@@ -93,23 +119,29 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.InRange(p.Z, 2f * s - 0.05f, 2f * s + 0.01f);
     }
 
-    public static TheoryData<string, float, float, bool> Ledges => new()
+    public static TheoryData<string, float, float, bool, Geometry> Ledges()
     {
-        // name, ledge height, step offset, climbs
-        { "stair riser", 0.17f, 0.35f, true },
-        { "just below the step", 0.34f, 0.35f, true },
-        { "ledge above the step", 0.42f, 0.35f, false },
-        { "pool edge on land", 0.55f, 0.35f, false },
-        { "pool edge in water", 0.55f, 0.66f, true },
-        { "no step at all", 0.17f, 0f, false },
-    };
+        var data = new TheoryData<string, float, float, bool, Geometry>();
+        var cases = new (string Name, float Height, float Step, bool Climbs)[]
+        {
+            ("stair riser", 0.17f, 0.35f, true),
+            ("just below the step", 0.34f, 0.35f, true),
+            ("ledge above the step", 0.42f, 0.35f, false),
+            ("pool edge on land", 0.55f, 0.35f, false),
+            ("pool edge in water", 0.55f, 0.66f, true),
+            ("no step at all", 0.17f, 0f, false),
+        };
+        foreach (var kind in new[] { Geometry.Box, Geometry.Mesh })
+            foreach (var c in cases) data.Add(c.Name, c.Height, c.Step, c.Climbs, kind);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Ledges))]
-    public void Climbs_ledges_up_to_the_step_offset(string name, float height, float step, bool climbs)
+    public void Climbs_ledges_up_to_the_step_offset(string name, float height, float step, bool climbs, Geometry kind)
     {
-        Floor();
-        Box(new Vector3(1.5f, 0, -5), new Vector3(8, height, 5), "Ledge");
+        Solid(kind, new Vector3(-20, -1, -20), new Vector3(20, 0, 20), "Floor");
+        Solid(kind, new Vector3(1.5f, 0, -5), new Vector3(8, height, 5), "Ledge");
         var cc = MakePlayer(Vector3.Zero, step);
         Walk(cc, new Vector3(3.1f, 0, 0), 2f);
 
@@ -144,16 +176,18 @@ public sealed class CharacterControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(40f, false)]
-    [InlineData(60f, true)]
-    public void Stands_on_slopes_up_to_the_limit_and_slides_down_steeper_ones(float degrees, bool slides)
+    [InlineData(40f, false, Geometry.Box)]
+    [InlineData(60f, true, Geometry.Box)]
+    [InlineData(40f, false, Geometry.Mesh)]
+    [InlineData(60f, true, Geometry.Mesh)]
+    public void Stands_on_slopes_up_to_the_limit_and_slides_down_steeper_ones(float degrees, bool slides, Geometry kind)
     {
         // A long box tilted about Z so its top face, through the origin, rises toward +X.
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
         Vector3 n = Vector3.Transform(Vector3.UnitY, q);
         var ramp = new SceneObject("Ramp");
         ramp.Transform.SetPositionAndRotation(-0.25f * n, q);
-        ramp.AddComponent<BoxCollider>().Size = new Vector3(30, 0.5f, 6);
+        Shape(ramp, kind, new Vector3(30, 0.5f, 6));
 
         var cc = MakePlayer(new Vector3(0, 0.6f, 0));
         Walk(cc, Vector3.Zero, 0.5f); // land
@@ -240,19 +274,21 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.InRange(cc.Transform.Position.X, 3.65f - 0.003f, 3.65f + 0.001f);
     }
 
-    [Fact]
-    public void Never_ends_inside_geometry_after_10000_random_moves_in_a_walled_room()
+    [Theory]
+    [InlineData(Geometry.Box)]
+    [InlineData(Geometry.Mesh)]
+    public void Never_ends_inside_geometry_after_10000_random_moves_in_a_walled_room(Geometry kind)
     {
         // Room 10 × 10 m: floor, four walls, a pillar, a turned crate, a low ledge and a one-sided mesh ramp.
-        Floor();
-        Box(new Vector3(-5.5f, 0, -5.5f), new Vector3(-5, 3, 5.5f));
-        Box(new Vector3(5, 0, -5.5f), new Vector3(5.5f, 3, 5.5f));
-        Box(new Vector3(-5.5f, 0, -5.5f), new Vector3(5.5f, 3, -5));
-        Box(new Vector3(-5.5f, 0, 5), new Vector3(5.5f, 3, 5.5f));
-        Box(new Vector3(1, 0, 1), new Vector3(1.6f, 3, 1.6f), "Pillar");
-        var crate = Box(new Vector3(-3, 0, 2), new Vector3(-2, 0.8f, 3), "Crate");
+        Solid(kind, new Vector3(-20, -1, -20), new Vector3(20, 0, 20), "Floor");
+        Solid(kind, new Vector3(-5.5f, 0, -5.5f), new Vector3(-5, 3, 5.5f));
+        Solid(kind, new Vector3(5, 0, -5.5f), new Vector3(5.5f, 3, 5.5f));
+        Solid(kind, new Vector3(-5.5f, 0, -5.5f), new Vector3(5.5f, 3, -5));
+        Solid(kind, new Vector3(-5.5f, 0, 5), new Vector3(5.5f, 3, 5.5f));
+        Solid(kind, new Vector3(1, 0, 1), new Vector3(1.6f, 3, 1.6f), "Pillar");
+        var crate = Solid(kind, new Vector3(-3, 0, 2), new Vector3(-2, 0.8f, 3), "Crate");
         crate.Transform.Rotation = Mathx.Euler(0, 30, 0);
-        Box(new Vector3(-4, 0, -4), new Vector3(-1, 0.3f, -1), "Ledge");
+        Solid(kind, new Vector3(-4, 0, -4), new Vector3(-1, 0.3f, -1), "Ledge");
         var ramp = new SceneObject("Ramp").AddComponent<MeshCollider>();
         ramp.SetMesh(new[] { new Vector3(2, 0, -4), new Vector3(4.9f, 1.2f, -4), new Vector3(4.9f, 1.2f, -1), new Vector3(2, 0, -1) }, new[] { 0, 2, 1, 0, 3, 2 });
 
