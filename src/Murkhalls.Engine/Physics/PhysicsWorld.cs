@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 
 namespace Murkhalls.Engine;
@@ -53,6 +54,13 @@ internal static class PhysicsWorld
         {
             var p = proxies[i];
             if (p.InTree) continue;
+            var box = p.WorldBoundingBox;
+            Vector3 min = box.Min, max = box.Max;
+            if (!Finite(min) || !Finite(max) || (max - min).Length() > 1e6f)
+            {
+                Log.Error($"{p.Owner.GetType().Name} on '{p.Owner.Object.Name}' has unusable bounds {min} … {max} (a size or scale that is not finite?); it stays out of the collision world.");
+                continue;
+            }
             tree.AddProxy(p, false);
             p.InTree = true;
         }
@@ -69,6 +77,8 @@ internal static class PhysicsWorld
             p.InTree = false;
         }
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Brings colliders whose objects moved up to date; costs nothing when no transform changed.</summary>
     public static void Sync()

@@ -178,4 +178,22 @@ public sealed class CastTests : IDisposable
         mc.SetMesh(QuadPositions, new[] { 0, 2, 9 });
         Assert.Equal(0, mc.TriangleCount);
     }
+
+    [Fact]
+    public void A_collider_with_a_non_finite_size_stays_out_with_an_error_line_and_casts_go_on()
+    {
+        var lines = new List<string>();
+        void Grab(LogLevel level, string line) { if (level == LogLevel.Error) lines.Add(line); }
+        Log.Lines += Grab;
+        try
+        {
+            var bad = MakeBox("Bad");
+            bad.Size = new Vector3(float.NaN, 1, 1);
+            var good = MakeQuad();
+            Assert.True(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, out var h));
+            Assert.Same(good, h.Collider);
+            Assert.Contains(lines, l => l.Contains("'Bad'"));
+        }
+        finally { Log.Lines -= Grab; }
+    }
 }
