@@ -29,7 +29,14 @@ internal sealed class TriangleBvh
 
     private Node[] _nodes = Array.Empty<Node>();
     private int _nodeCount;
-    private Vector3[] _a = Array.Empty<Vector3>(), _b = Array.Empty<Vector3>(), _c = Array.Empty<Vector3>(), _n = Array.Empty<Vector3>();
+    /// <summary>A triangle's corners together, so a leaf's triangles sit in a few cache lines.</summary>
+    private struct Tri
+    {
+        public Vector3 A, B, C;
+    }
+
+    private Tri[] _tris = Array.Empty<Tri>();
+    private Vector3[] _n = Array.Empty<Vector3>();
 
     /// <summary>Build record of one triangle: its bounds, its centre and where it came from.</summary>
     private struct Prim
@@ -44,9 +51,9 @@ internal sealed class TriangleBvh
     public Vector3 Min => _nodeCount > 0 ? _nodes[0].Min : Vector3.Zero;
     public Vector3 Max => _nodeCount > 0 ? _nodes[0].Max : Vector3.Zero;
 
-    public Vector3 A(int i) => _a[i];
-    public Vector3 B(int i) => _b[i];
-    public Vector3 C(int i) => _c[i];
+    public Vector3 A(int i) => _tris[i].A;
+    public Vector3 B(int i) => _tris[i].B;
+    public Vector3 C(int i) => _tris[i].C;
     /// <summary>Unit front normal of triangle i: (b − a) × (c − a) normalised.</summary>
     public Vector3 Normal(int i) => _n[i];
 
@@ -84,12 +91,12 @@ internal sealed class TriangleBvh
         _nodes = scratchNodes.AsSpan(0, _nodeCount).ToArray();
         System.Buffers.ArrayPool<Node>.Shared.Return(scratchNodes);
         // Triangles in leaf order, so a leaf reads consecutive memory.
-        _a = new Vector3[count]; _b = new Vector3[count]; _c = new Vector3[count]; _n = new Vector3[count];
+        _tris = new Tri[count]; _n = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
             int t = prims[i].Index;
             Vector3 pa = world[tris[t]], pb = world[tris[t + 1]], pc = world[tris[t + 2]];
-            _a[i] = pa; _b[i] = pb; _c[i] = pc;
+            _tris[i] = new Tri { A = pa, B = pb, C = pc };
             _n[i] = Vector3.Normalize(Vector3.Cross(pb - pa, pc - pa));
         }
         _prims = Array.Empty<Prim>();
@@ -224,7 +231,8 @@ internal sealed class TriangleBvh
                 int end = nd.Index + nd.Count;
                 for (int i = nd.Index; i < end; i++)
                 {
-                    if (Physics.RayTriangle(o, d, _a[i], _b[i], _c[i], out float t) && t < tHit)
+                    ref Tri tri = ref _tris[i];
+                    if (Physics.RayTriangle(o, d, tri.A, tri.B, tri.C, out float t) && t < tHit)
                     {
                         tHit = t;
                         triangle = i;
@@ -275,7 +283,8 @@ internal sealed class TriangleBvh
                 int end = nd.Index + nd.Count;
                 for (int i = nd.Index; i < end; i++)
                 {
-                    Vector3 tmin = Vector3.Min(_a[i], Vector3.Min(_b[i], _c[i])), tmax = Vector3.Max(_a[i], Vector3.Max(_b[i], _c[i]));
+                    ref Tri tr = ref _tris[i];
+                    Vector3 tmin = Vector3.Min(tr.A, Vector3.Min(tr.B, tr.C)), tmax = Vector3.Max(tr.A, Vector3.Max(tr.B, tr.C));
                     if (tmin.X > max.X || tmax.X < min.X || tmin.Y > max.Y || tmax.Y < min.Y || tmin.Z > max.Z || tmax.Z < min.Z) continue;
                     result.Add(i);
                 }
