@@ -1,9 +1,7 @@
 using System.Numerics;
 using Murkhalls.Engine;
 
-namespace Murkhalls.Engine.Tests.Physics;
-
-using Physics = Murkhalls.Engine.Physics;
+namespace Murkhalls.Engine.Tests.Collision;
 
 /// <summary>Line and ray casts against a box and a one-sided triangle quad.</summary>
 public sealed class CastTests : IDisposable

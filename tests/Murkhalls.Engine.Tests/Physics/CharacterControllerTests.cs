@@ -1,9 +1,7 @@
 using System.Numerics;
 using Murkhalls.Engine;
 
-namespace Murkhalls.Engine.Tests.Physics;
-
-using Physics = Murkhalls.Engine.Physics;
+namespace Murkhalls.Engine.Tests.Collision;
 
 /// <summary>The player-sized capsule walking, climbing, standing on slopes and staying out of geometry.</summary>
 public sealed class CharacterControllerTests : IDisposable

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Murkhalls.Engine;
 
-namespace Murkhalls.Engine.Tests.Physics;
-
-using Physics = Murkhalls.Engine.Physics;
+namespace Murkhalls.Engine.Tests.Collision;
 
 /// <summary>The triangle hierarchy and the capsule distance against plain brute force on random geometry.</summary>
 public sealed class QueryGeometryTests
