@@ -214,8 +214,8 @@ internal sealed class Mixer
     {
         pan = Math.Clamp(pan, -1f, 1f);
         float t = (pan + 1f) * (MathF.PI / 4f);
-        left = MathF.Min(1f, MathF.Sqrt(2f) * MathF.Cos(t));
-        right = MathF.Min(1f, MathF.Sqrt(2f) * MathF.Sin(t));
+        left = pan <= 0f ? 1f : MathF.Sqrt(2f) * MathF.Cos(t);
+        right = pan >= 0f ? 1f : MathF.Sqrt(2f) * MathF.Sin(t);
     }
 
     /// <summary>The distance gain of a 3D voice.</summary>
@@ -337,26 +337,63 @@ internal sealed class Mixer
     private void Filter(ref VoiceParams p, VoiceState st, int n, bool mono)
     {
         bool bypass = p.Cutoff >= BypassCutoff;
-        float fc = MathF.Min(p.Cutoff, BypassCutoff);
-        if (!st.FilterWarm || fc != st.FilterCutoff || p.Q != st.FilterQ)
-        {
-            st.FilterL.SetLowPass(fc, p.Q, Rate);
-            st.FilterR.CopyCoefficients(st.FilterL);
-            st.FilterCutoff = fc;
-            st.FilterQ = p.Q;
-        }
+        float target = MathF.Min(p.Cutoff, BypassCutoff);
         if (!st.FilterWarm || !st.WasAudible)
         {
+            // A voice that starts takes its cut-off at once.
+            Retune(st, target, p.Q);
             st.FilterL.ClearState();
             st.FilterR.ClearState();
             st.FilterWarm = true;
             st.FilterWasBypassed = bypass;
         }
-        // The filter always runs so its state is warm; switching between filtered and open cross-fades over the block.
-        bool from = st.FilterWasBypassed;
-        st.FilterL.Process(_vL, n, bypass, from);
-        if (!mono) st.FilterR.Process(_vR, n, bypass, from);
+        bool wasOpen = st.FilterWasBypassed;
         st.FilterWasBypassed = bypass;
+        if (bypass)
+        {
+            // Opening: cross-fade from the filter, still on its old cut-off, to the dry signal.
+            if (!wasOpen) Run(st, 0, n, 1f, 0f, mono);
+            return;
+        }
+        if (wasOpen)
+        {
+            // Closing: the filter starts clean on its new cut-off and fades in over the dry signal.
+            Retune(st, target, p.Q);
+            st.FilterL.ClearState();
+            st.FilterR.ClearState();
+            Run(st, 0, n, 0f, 1f, mono);
+            return;
+        }
+        if (target == st.FilterCutoff && p.Q == st.FilterQ)
+        {
+            Run(st, 0, n, 1f, 1f, mono);
+            return;
+        }
+        // A new cut-off glides there across the block in small geometric steps, so the filter does not ring.
+        const int Step = 32;
+        float from = st.FilterCutoff, ratio = target / from;
+        for (int j = 0; j < n; j += Step)
+        {
+            int m = Math.Min(Step, n - j);
+            float f = from * MathF.Pow(ratio, (j + m) / (float)n);
+            Retune(st, f, p.Q);
+            Run(st, j, m, 1f, 1f, mono);
+        }
+        Retune(st, target, p.Q);
+    }
+
+    private static void Retune(VoiceState st, float fc, float q)
+    {
+        st.FilterL.SetLowPass(fc, q, Rate);
+        st.FilterR.CopyCoefficients(st.FilterL);
+        st.FilterCutoff = fc;
+        st.FilterQ = q;
+    }
+
+    private void Run(VoiceState st, int start, int count, float wet0, float wet1, bool mono)
+    {
+        st.FilterL.Process(_vL, start, count, wet0, wet1);
+        if (!mono) st.FilterR.Process(_vR, start, count, wet0, wet1);
     }
 
     private void Master(Span<float> output, int n, float masterVolume)
@@ -415,13 +452,12 @@ internal struct Biquad
 
     public void ClearState() { _z1 = 0f; _z2 = 0f; }
 
-    /// <summary>Filters in place; the output is the dry signal when <paramref name="bypass"/>, cross-faded when it changes.</summary>
-    public void Process(float[] x, int n, bool bypass, bool wasBypassed)
+    /// <summary>Filters x[start..start+count) in place, the filtered share going from <paramref name="wet0"/> to <paramref name="wet1"/>.</summary>
+    public void Process(float[] x, int start, int count, float wet0, float wet1)
     {
         float z1 = _z1, z2 = _z2;
-        float wet0 = wasBypassed ? 0f : 1f, wet1 = bypass ? 0f : 1f;
-        float dw = (wet1 - wet0) / n, w = wet0;
-        for (int k = 0; k < n; k++)
+        float dw = (wet1 - wet0) / count, w = wet0;
+        for (int k = start; k < start + count; k++)
         {
             float xin = x[k];
             float y = B0 * xin + z1;

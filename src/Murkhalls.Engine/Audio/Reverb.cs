@@ -183,8 +183,10 @@ internal sealed class Reverb
             _lineWrite = (_lineWrite + 1) & lm;
 
             fade += df;
-            outL[k] += (eL * _early + lL * _late) * fade;
-            outR[k] += (eR * _early + lR * _late) * fade;
+            float oL = (eL * _early + lL * _late) * fade, oR = (eR * _early + lR * _late) * fade;
+            // Below −300 dB the tail is only the denormal guard: silence.
+            if (MathF.Abs(oL) > 1e-15f) outL[k] += oL;
+            if (MathF.Abs(oR) > 1e-15f) outR[k] += oR;
         }
         for (int i = 0; i < Lines; i++) if (MathF.Abs(_dampZ[i]) < 1e-20f) _dampZ[i] = 0f;
         if (MathF.Abs(_inZ) < 1e-20f) _inZ = 0f;
