@@ -78,10 +78,11 @@ public static class AudioEngine
     {
         EnsureRegistered();
         if (_deviceOpen) return true;
+        Interlocked.Exchange(ref _deviceCallbacks, 0);
+        Interlocked.Exchange(ref _deviceFrames, 0);
+        Volatile.Write(ref _deviceStart, System.Diagnostics.Stopwatch.GetTimestamp());
         if (RaylibAudio.Open(SampleRate))
         {
-            Interlocked.Exchange(ref _deviceCallbacks, 0);
-            Interlocked.Exchange(ref _deviceFrames, 0);
             _deviceOpen = true;
             return true;
         }
@@ -121,7 +122,20 @@ public static class AudioEngine
     {
         RenderInternal(interleavedStereo, dsp: true);
         Interlocked.Increment(ref _deviceCallbacks);
-        Interlocked.Add(ref _deviceFrames, interleavedStereo.Length / 2);
+        long frames = Interlocked.Add(ref _deviceFrames, interleavedStereo.Length / 2);
+        PaceToClock(frames);
+    }
+
+    private static long _deviceStart;
+
+    // A real device asks for audio at its own rate. An output without a clock (ALSA's null device on a
+    // machine without a sound card) asks as fast as it can: hold it to real time, so voices keep their
+    // speed and the device thread does not take a whole core.
+    private static void PaceToClock(long frames)
+    {
+        double elapsed = (System.Diagnostics.Stopwatch.GetTimestamp() - Volatile.Read(ref _deviceStart)) / (double)System.Diagnostics.Stopwatch.Frequency;
+        double ahead = frames / (double)SampleRate - elapsed;
+        if (ahead > 0.25) Thread.Sleep((int)((ahead - 0.15) * 1000));
     }
 
     // The one consumer: the device thread, or the main thread when there is no device.

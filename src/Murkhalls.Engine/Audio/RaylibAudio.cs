@@ -26,11 +26,14 @@ internal static unsafe class RaylibAudio
         if (_streamOpen) return true;
         try
         {
+            // raylib's own lines about a missing device would double the engine's one line.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _deviceOpen = true;
             if (!Raylib.IsAudioDeviceReady())
             {
-                Close();
+                _deviceOpen = false; // nothing to close: raylib would only complain about it
                 return false;
             }
             _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
