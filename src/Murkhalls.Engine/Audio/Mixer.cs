@@ -33,7 +33,7 @@ internal sealed class Mixer
     /// </summary>
     public void Render(Span<float> output, int frames, Snapshot s, SpscRing<OneShotVoice> starts, SpscRing<OneShotVoice> done, bool dsp)
     {
-        ApplyCommands(s);
+        ApplyCommands(s, done);
         TakeNewOneShots(s, starts, done);
         var voices = s.Voices;
         int count = s.Count;
@@ -59,7 +59,7 @@ internal sealed class Mixer
         Report(s);
     }
 
-    private static void ApplyCommands(Snapshot s)
+    private static void ApplyCommands(Snapshot s, SpscRing<OneShotVoice> done)
     {
         var voices = s.Voices;
         for (int i = 0; i < s.Count; i++)
@@ -80,7 +80,14 @@ internal sealed class Mixer
             if (p.KillGen != st.AppliedKillGen)
             {
                 st.AppliedKillGen = p.KillGen;
-                st.OneShots = null; // the pooled objects go back to the garbage collector, not to the pool
+                for (var v = st.OneShots; v != null;)
+                {
+                    var next = v.Next;
+                    v.Next = null;
+                    done.TryPush(v); // back to the main thread's pool (when the ring is full, to the collector)
+                    v = next;
+                }
+                st.OneShots = null;
             }
             if (st.Playing && (p.Clip == null || !p.Clip.IsAlive))
             {
@@ -294,37 +301,79 @@ internal sealed class Mixer
         double step = (double)pitch * clip.Frequency / AudioEngine.SampleRate;
         double p = pos;
         var vL = _vL; var vR = _vR;
-        for (int k = 0; k < n; k++)
+        int k = 0;
+        while (k < n)
         {
             if (p >= frames)
             {
-                if (!loop) { playing = false; p = 0; pos = 0; return; }
+                if (!loop) { playing = false; pos = 0; return; }
                 p %= frames;
             }
-            int i0 = (int)p;
-            float t = (float)(p - i0);
-            int i1 = i0 + 1;
-            if (i1 >= frames) i1 = loop ? 0 : -1;
-            if (ch == 1)
+            // Samples whose right neighbour lies inside the clip go through the plain loops below.
+            int run = (int)Math.Ceiling((frames - 1 - p) / step);
+            if (run > n - k) run = n - k;
+            if (run > 0)
             {
-                float a = data[i0];
-                float b = i1 >= 0 ? data[i1] : 0f;
-                float x = (a + (b - a) * t) * gain;
-                vL[k] += x;
-                if (!mono) vR[k] += x;
+                if (ch == 1)
+                {
+                    if (mono)
+                        for (int e = k + run; k < e; k++, p += step)
+                        {
+                            int i0 = (int)p; float t = (float)(p - i0);
+                            float a = data[i0];
+                            vL[k] += (a + (data[i0 + 1] - a) * t) * gain;
+                        }
+                    else
+                        for (int e = k + run; k < e; k++, p += step)
+                        {
+                            int i0 = (int)p; float t = (float)(p - i0);
+                            float a = data[i0];
+                            float x = (a + (data[i0 + 1] - a) * t) * gain;
+                            vL[k] += x; vR[k] += x;
+                        }
+                }
+                else
+                {
+                    for (int e = k + run; k < e; k++, p += step)
+                    {
+                        int i0 = (int)p; float t = (float)(p - i0);
+                        int j0 = i0 * 2;
+                        float al = data[j0], ar = data[j0 + 1];
+                        float xl = (al + (data[j0 + 2] - al) * t) * gain;
+                        float xr = (ar + (data[j0 + 3] - ar) * t) * gain;
+                        if (mono) vL[k] += (xl + xr) * 0.5f;
+                        else { vL[k] += xl; vR[k] += xr; }
+                    }
+                }
+                continue;
             }
-            else
+            // The last stretch of the clip: interpolate towards its first sample (loop) or silence.
             {
-                int j0 = i0 * 2;
-                float al = data[j0], ar = data[j0 + 1];
-                float bl = 0f, br = 0f;
-                if (i1 >= 0) { bl = data[i1 * 2]; br = data[i1 * 2 + 1]; }
-                float xl = (al + (bl - al) * t) * gain;
-                float xr = (ar + (br - ar) * t) * gain;
-                if (mono) vL[k] += (xl + xr) * 0.5f;
-                else { vL[k] += xl; vR[k] += xr; }
+                int i0 = (int)p;
+                float t = (float)(p - i0);
+                int i1 = loop ? 0 : -1;
+                if (ch == 1)
+                {
+                    float a = data[i0];
+                    float b = i1 >= 0 ? data[i1] : 0f;
+                    float x = (a + (b - a) * t) * gain;
+                    vL[k] += x;
+                    if (!mono) vR[k] += x;
+                }
+                else
+                {
+                    int j0 = i0 * 2;
+                    float al = data[j0], ar = data[j0 + 1];
+                    float bl = 0f, br = 0f;
+                    if (i1 >= 0) { bl = data[0]; br = data[1]; }
+                    float xl = (al + (bl - al) * t) * gain;
+                    float xr = (ar + (br - ar) * t) * gain;
+                    if (mono) vL[k] += (xl + xr) * 0.5f;
+                    else { vL[k] += xl; vR[k] += xr; }
+                }
+                k++;
+                p += step;
             }
-            p += step;
         }
         if (p >= frames)
         {

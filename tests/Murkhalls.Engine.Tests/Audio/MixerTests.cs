@@ -319,6 +319,32 @@ public class PlaybackTests
     }
 
     [Fact]
+    public void RenderingAllocatesNothing()
+    {
+        using var kit = new AudioKit();
+        var zone = new SceneObject("Reverb").AddComponent<AudioReverbZone>();
+        zone.Preset = ReverbPreset.SewerPipe;
+        var shot = Sine(700f, 0.3, rate: 22050);
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 8; i++)
+        {
+            var s = kit.Source(Sine(200f + 50 * i, 1.0, rate: 22050), loop: true, blend: i % 2, name: "V" + i);
+            s.AddComponent<AudioLowPassFilter>().CutoffFrequency = 800f + 500f * i;
+            s.Transform.Position = new Vector3(i - 4, 0, 3);
+            s.Play();
+            sources.Add(s);
+        }
+        var buf = new float[2 * 800];
+        for (int f = 0; f < 30; f++) { kit.Publish(); AudioEngine.RenderCapture(buf); }
+        foreach (var s in sources) s.PlayOneShot(shot, 0.5f);
+        kit.Publish();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 60; f++) AudioEngine.RenderCapture(buf);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Rms(buf, 0) > 0.01);
+    }
+
+    [Fact]
     public void MixKeepsPlayingWhenTheMainThreadStalls()
     {
         using var kit = new AudioKit();
