@@ -98,10 +98,10 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Starts the main voice from the beginning, or from a position set while it was stopped.</summary>
+    /// <summary>Starts the main voice from the beginning, or from a position set while it was stopped. A disabled source stays silent.</summary>
     public void Play()
     {
-        if (_clip == null) return;
+        if (_clip == null || !IsActiveAndEnabled) return;
         double start = _pendingSeek >= 0 ? _pendingSeek : 0;
         _pendingSeek = -1;
         Command(playing: true, paused: false, seek: start);

@@ -263,13 +263,15 @@ public static class AudioEngine
         s.Paused = AudioListener.Pause;
         s.MasterVolume = AudioListener.Volume;
 
+        // The strongest zone; one the listener has left keeps its room, so the tail rings out.
         s.Preset = ReverbPreset.Off;
         s.ReverbWeight = 0f;
+        float best = -1f;
         foreach (var z in AudioReverbZone.Active)
         {
             if (!z.IsActiveAndEnabled || z.Preset == ReverbPreset.Off) continue;
             float w = z.WeightAt(s.ListenerPosition);
-            if (w > s.ReverbWeight) { s.ReverbWeight = w; s.Preset = z.Preset; }
+            if (w > best) { best = w; s.ReverbWeight = w; s.Preset = z.Preset; }
         }
 
         // One-shots asked for this frame, tagged with this snapshot so they start with its parameters.

@@ -298,6 +298,11 @@ public class PlaybackTests
         Assert.Equal(-1, LastSound(kit.PublishAndRender(0.05)));
         src.Object.SetActive(true);
         Assert.False(src.IsPlaying); // disabling stopped it
+        src.Object.SetActive(false);
+        src.Play();                  // a disabled source does not start, not even once it is shown again
+        src.Object.SetActive(true);
+        Assert.False(src.IsPlaying);
+        Assert.Equal(-1, LastSound(kit.PublishAndRender(0.05)));
     }
 
     [Fact]

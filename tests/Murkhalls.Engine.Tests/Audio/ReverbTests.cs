@@ -117,22 +117,41 @@ public class ReverbTests
     [Fact]
     public void ZoneFadesWithTheListenersDistance()
     {
-        var (kit, src, zone) = Room(ReverbPreset.Bathroom);
-        using (kit)
+        static double Tail(float x)
         {
-            zone.MinDistance = 2f;
-            zone.MaxDistance = 6f;
-            double Tail(float x)
+            var (kit, src, zone) = Room(ReverbPreset.Bathroom);
+            using (kit)
             {
+                zone.MinDistance = 2f;
+                zone.MaxDistance = 6f;
                 kit.ListenerObject.Transform.Position = new System.Numerics.Vector3(x, 0, 0);
                 kit.PublishAndRender(0.05);
                 src.Play();
                 var buf = kit.PublishAndRender(0.6);
                 return Rms(buf, 0, Rate / 10, Rate / 2);
             }
-            double inside = Tail(1f), half = Tail(4f), outside = Tail(7f);
-            Assert.Equal(0.5, half / inside, 1);
-            Assert.Equal(0.0, outside);
+        }
+        double inside = Tail(1f), half = Tail(4f), outside = Tail(7f);
+        Assert.True(inside > 1e-3);
+        Assert.Equal(0.5, half / inside, 2);
+        Assert.Equal(0.0, outside);
+    }
+
+    [Fact]
+    public void LeavingTheZoneLetsTheTailRingOut()
+    {
+        var (kit, src, zone) = Room(ReverbPreset.Hallway);
+        using (kit)
+        {
+            zone.MinDistance = 2f;
+            zone.MaxDistance = 6f;
+            kit.PublishAndRender(0.05);
+            src.Play();
+            var inside = kit.PublishAndRender(0.2);
+            kit.ListenerObject.Transform.Position = new System.Numerics.Vector3(50, 0, 0);
+            var outside = kit.PublishAndRender(0.2);
+            double before = Rms(inside, 0, Rate / 10, Rate / 5), after = Rms(outside, 0, 0, Rate / 20);
+            Assert.InRange(after / before, 0.3, 1.5); // still ringing, not cut
         }
     }
 }
