@@ -17,13 +17,13 @@ internal sealed class Reverb
     private static readonly float[] TapGain = { 1f, 0.82f, 0.67f, 0.55f };
 
     private readonly float _rate;
-    private readonly float[][] _line = new float[Lines][];
+    private readonly float[] _lines; // the eight delay lines one after another, each _lineSize long
+    private readonly int _lineSize;
     private readonly int _lineMask;
     private readonly int[] _lineLen = new int[Lines];
     private readonly float[] _lineGain = new float[Lines];
     private readonly float[] _dampB = new float[Lines];
     private readonly float[] _dampZ = new float[Lines];
-    private readonly float[] _tmp = new float[Lines];
     private int _lineWrite;
 
     private readonly float[][] _ap = new float[4][];
@@ -46,8 +46,9 @@ internal sealed class Reverb
     {
         _rate = rate;
         int lineSize = NextPow2((int)(LineMs[^1] * 0.001f * rate) + 2);
+        _lineSize = lineSize;
         _lineMask = lineSize - 1;
-        for (int i = 0; i < Lines; i++) _line[i] = new float[lineSize];
+        _lines = new float[Lines * lineSize];
         for (int i = 0; i < 4; i++) _ap[i] = new float[(int)(DiffuseMs[i] * 0.001f * rate) + 2];
         int preSize = NextPow2((int)(0.45f * rate));
         _pre = new float[preSize];
@@ -58,7 +59,7 @@ internal sealed class Reverb
 
     public void Clear()
     {
-        foreach (var l in _line) Array.Clear(l);
+        Array.Clear(_lines);
         foreach (var a in _ap) Array.Clear(a);
         Array.Clear(_pre);
         Array.Clear(_dampZ);
@@ -130,82 +131,76 @@ internal sealed class Reverb
         _hasState = true;
         float fade = 1f, df = fadeOut ? -1f / n : 0f;
         var pre = _pre; int pm = _preMask;
-        var tmp = _tmp;
-        int lm = _lineMask;
-        float sqrtInv = 1f / MathF.Sqrt(Lines);
+        var lines = _lines; int lm = _lineMask, size = _lineSize;
+        const float Norm = 0.35355339f; // 1/√8 keeps the Hadamard mix lossless
+        int t0 = _tapAt[0], t1 = _tapAt[1], t2 = _tapAt[2], t3 = _tapAt[3], lateAt = _lateAt;
+        float g0 = TapGain[0], g1 = TapGain[1], g2 = TapGain[2], g3 = TapGain[3];
+        int r0 = _lineLen[0], r1 = _lineLen[1], r2 = _lineLen[2], r3 = _lineLen[3], r4 = _lineLen[4], r5 = _lineLen[5], r6 = _lineLen[6], r7 = _lineLen[7];
+        float k0 = _lineGain[0], k1 = _lineGain[1], k2 = _lineGain[2], k3 = _lineGain[3], k4 = _lineGain[4], k5 = _lineGain[5], k6 = _lineGain[6], k7 = _lineGain[7];
+        float b0 = _dampB[0], b1 = _dampB[1], b2 = _dampB[2], b3 = _dampB[3], b4 = _dampB[4], b5 = _dampB[5], b6 = _dampB[6], b7 = _dampB[7];
+        float z0 = _dampZ[0], z1 = _dampZ[1], z2 = _dampZ[2], z3 = _dampZ[3], z4 = _dampZ[4], z5 = _dampZ[5], z6 = _dampZ[6], z7 = _dampZ[7];
+        float inB = _inB, inZ = _inZ, apc = _apCoef, early = _early, late = _late;
+        int pw = _preWrite, lw = _lineWrite;
         for (int k = 0; k < n; k++)
         {
             // Room HF gain on the way in.
             float x = fadeOut ? 0f : send[k];
-            _inZ = (1f - _inB) * x + _inB * _inZ;
-            pre[_preWrite] = _inZ;
+            inZ = (1f - inB) * x + inB * inZ;
+            pre[pw] = inZ;
 
             // Early reflections: taps alternate between the sides.
-            float eL = 0f, eR = 0f;
-            for (int t = 0; t < 4; t++)
-            {
-                float v = pre[(_preWrite - _tapAt[t]) & pm] * TapGain[t];
-                if ((t & 1) == 0) eL += v; else eR += v;
-            }
+            float eL = pre[(pw - t0) & pm] * g0 + pre[(pw - t2) & pm] * g2;
+            float eR = pre[(pw - t1) & pm] * g1 + pre[(pw - t3) & pm] * g3;
 
-            // Late: diffuse the delayed send, then feed the network.
-            // (The tiny offset keeps a dying tail out of the slow denormal range.)
-            float d = pre[(_preWrite - _lateAt) & pm] + 1e-20f;
+            // Late: diffuse the delayed send (the tiny offset keeps a dying tail out of the slow denormal range).
+            float d = pre[(pw - lateAt) & pm] + 1e-20f;
             for (int a = 0; a < 4; a++)
             {
                 var buf = _ap[a];
                 int pos = _apPos[a];
                 float delayed = buf[pos];
-                float w = d + _apCoef * delayed;
-                d = delayed - _apCoef * w;
+                float w = d + apc * delayed;
+                d = delayed - apc * w;
                 buf[pos] = w;
                 if (++pos >= _apLen[a]) pos = 0;
                 _apPos[a] = pos;
             }
-            _preWrite = (_preWrite + 1) & pm;
+            pw = (pw + 1) & pm;
 
-            float lL = 0f, lR = 0f;
-            for (int i = 0; i < Lines; i++)
-            {
-                float v = _line[i][(_lineWrite - _lineLen[i]) & lm];
-                // Damping, then the loss of this line's length.
-                float z = (1f - _dampB[i]) * v + _dampB[i] * _dampZ[i];
-                _dampZ[i] = z;
-                tmp[i] = z * _lineGain[i];
-                if ((i & 1) == 0) lL += v; else lR += v;
-            }
-            Hadamard8(tmp);
-            for (int i = 0; i < Lines; i++)
-            {
-                float inj = (i & 2) == 0 ? d : -d;
-                _line[i][_lineWrite] = tmp[i] * sqrtInv + inj;
-            }
-            _lineWrite = (_lineWrite + 1) & lm;
+            // The network: read, damp, lose, mix (Hadamard), write back with the diffused send.
+            float v0 = lines[((lw - r0) & lm)], v1 = lines[size + ((lw - r1) & lm)];
+            float v2 = lines[2 * size + ((lw - r2) & lm)], v3 = lines[3 * size + ((lw - r3) & lm)];
+            float v4 = lines[4 * size + ((lw - r4) & lm)], v5 = lines[5 * size + ((lw - r5) & lm)];
+            float v6 = lines[6 * size + ((lw - r6) & lm)], v7 = lines[7 * size + ((lw - r7) & lm)];
+            float lL = v0 + v2 + v4 + v6, lR = v1 + v3 + v5 + v7;
+            z0 = (1f - b0) * v0 + b0 * z0; z1 = (1f - b1) * v1 + b1 * z1;
+            z2 = (1f - b2) * v2 + b2 * z2; z3 = (1f - b3) * v3 + b3 * z3;
+            z4 = (1f - b4) * v4 + b4 * z4; z5 = (1f - b5) * v5 + b5 * z5;
+            z6 = (1f - b6) * v6 + b6 * z6; z7 = (1f - b7) * v7 + b7 * z7;
+            float a0 = z0 * k0, a1 = z1 * k1, a2 = z2 * k2, a3 = z3 * k3, a4 = z4 * k4, a5 = z5 * k5, a6 = z6 * k6, a7 = z7 * k7;
+            float c0 = a0 + a1, c1 = a0 - a1, c2 = a2 + a3, c3 = a2 - a3, c4 = a4 + a5, c5 = a4 - a5, c6 = a6 + a7, c7 = a6 - a7;
+            float e0 = c0 + c2, e2 = c0 - c2, e1 = c1 + c3, e3 = c1 - c3, e4 = c4 + c6, e6 = c4 - c6, e5 = c5 + c7, e7 = c5 - c7;
+            lines[lw] = (e0 + e4) * Norm + d;
+            lines[size + lw] = (e1 + e5) * Norm + d;
+            lines[2 * size + lw] = (e2 + e6) * Norm - d;
+            lines[3 * size + lw] = (e3 + e7) * Norm - d;
+            lines[4 * size + lw] = (e0 - e4) * Norm + d;
+            lines[5 * size + lw] = (e1 - e5) * Norm + d;
+            lines[6 * size + lw] = (e2 - e6) * Norm - d;
+            lines[7 * size + lw] = (e3 - e7) * Norm - d;
+            lw = (lw + 1) & lm;
 
             fade += df;
-            float oL = (eL * _early + lL * _late) * fade, oR = (eR * _early + lR * _late) * fade;
+            float oL = (eL * early + lL * late) * fade, oR = (eR * early + lR * late) * fade;
             // Below −300 dB the tail is only the denormal guard: silence.
             if (MathF.Abs(oL) > 1e-15f) outL[k] += oL;
             if (MathF.Abs(oR) > 1e-15f) outR[k] += oR;
         }
-        for (int i = 0; i < Lines; i++) if (MathF.Abs(_dampZ[i]) < 1e-20f) _dampZ[i] = 0f;
-        if (MathF.Abs(_inZ) < 1e-20f) _inZ = 0f;
-    }
-
-    private static void Hadamard8(float[] v)
-    {
-        for (int h = 1; h < 8; h <<= 1)
-        {
-            for (int i = 0; i < 8; i += h << 1)
-            {
-                for (int j = i; j < i + h; j++)
-                {
-                    float a = v[j], b = v[j + h];
-                    v[j] = a + b;
-                    v[j + h] = a - b;
-                }
-            }
-        }
+        _preWrite = pw;
+        _lineWrite = lw;
+        _inZ = MathF.Abs(inZ) < 1e-20f ? 0f : inZ;
+        _dampZ[0] = z0; _dampZ[1] = z1; _dampZ[2] = z2; _dampZ[3] = z3;
+        _dampZ[4] = z4; _dampZ[5] = z5; _dampZ[6] = z6; _dampZ[7] = z7;
     }
 
     private static int NextPow2(int v)

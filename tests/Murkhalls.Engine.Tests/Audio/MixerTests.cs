@@ -259,6 +259,19 @@ public class PlaybackTests
         Assert.Equal(-1, LastSound(kit.PublishAndRender(0.1)));
     }
 
+    [Theory]
+    [InlineData(500f, -3.0, 3.0)]
+    [InlineData(5000f, -200.0, -12.0)]
+    public void OneShotsGoThroughTheSourcesFilter(float hz, double minDb, double maxDb)
+    {
+        using var kit = new AudioKit();
+        var src = kit.Source(null);
+        src.AddComponent<AudioLowPassFilter>().CutoffFrequency = 1200f; // a sound heard through a wall
+        src.PlayOneShot(Sine(hz, 0.5), 0.7f);
+        var buf = kit.PublishAndRender(0.4);
+        Assert.InRange(Db(Rms(buf, 0, Rate / 10, buf.Length / 2) / (0.35 / Math.Sqrt(2))), minDb, maxDb);
+    }
+
     [Fact]
     public void TimeSeeksAndSetsTheStartOfTheNextPlay()
     {
