@@ -135,7 +135,7 @@ public static class AudioEngine
     {
         double elapsed = (System.Diagnostics.Stopwatch.GetTimestamp() - Volatile.Read(ref _deviceStart)) / (double)System.Diagnostics.Stopwatch.Frequency;
         double ahead = frames / (double)SampleRate - elapsed;
-        if (ahead > 0.25) Thread.Sleep((int)((ahead - 0.15) * 1000));
+        if (ahead > 1.0) Thread.Sleep(Math.Max(1, (int)((ahead - 0.95) * 1000))); // far beyond any real device's buffer
     }
 
     // The one consumer: the device thread, or the main thread when there is no device.

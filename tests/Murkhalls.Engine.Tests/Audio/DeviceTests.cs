@@ -69,8 +69,8 @@ public class DeviceTests
                 Thread.Sleep(400);
                 long during = AudioEngine.DeviceFrames - before;
                 Assert.True(during > AudioEngine.SampleRate / 10, $"{during} frames while the main thread slept");
-                // A device without a clock of its own is held to real time.
-                Assert.True(during < AudioEngine.SampleRate, $"{during} frames in 0.4 s");
+                // A device without a clock of its own is held to real time (at most a second ahead).
+                Assert.True(during < 2 * AudioEngine.SampleRate, $"{during} frames in 0.4 s");
                 return 0;
             });
 
