@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Murkhalls.Engine;
 
 /// <summary>
-/// Renders the mix from a snapshot: every voice is resampled (pitch and clip rate, linear interpolation),
+/// Renders the mix from a snapshot: every voice is resampled (pitch and clip rate, four-point cubic interpolation),
 /// summed with its one-shots, low-passed, placed by roll-off and pan, and sent to the reverb; then the
 /// master volume and a peak limiter. Runs on one thread at a time and allocates nothing.
 /// </summary>
@@ -292,7 +292,11 @@ internal sealed class Mixer
         else { pos = 0; playing = false; }
     }
 
-    /// <summary>Adds n output frames of the clip from <paramref name="pos"/> into the scratch buffers; clears <paramref name="playing"/> at the end.</summary>
+    /// <summary>
+    /// Adds n output frames of the clip from <paramref name="pos"/> into the scratch buffers, interpolating
+    /// between samples with a four-point cubic (Catmull-Rom); clears <paramref name="playing"/> at the end.
+    /// Before the first and after the last sample a one-shot reads silence and a loop reads its other end.
+    /// </summary>
     private void Read(AudioClip clip, ref double pos, bool loop, float pitch, float gain, int n, bool mono, ref bool playing)
     {
         float[] data = clip.Data;
@@ -309,65 +313,58 @@ internal sealed class Mixer
                 if (!loop) { playing = false; pos = 0; return; }
                 p %= frames;
             }
-            // Samples whose right neighbour lies inside the clip go through the plain loops below.
-            int run = (int)Math.Ceiling((frames - 1 - p) / step);
+            // Inside the clip (all four neighbours present) the plain loops below run without edge checks.
+            // (Half a sample of margin: rounding in p += step never reaches past the last neighbour.)
+            int run = p < 1.0 ? 0 : (int)((frames - 2.5 - p) / step);
             if (run > n - k) run = n - k;
             if (run > 0)
             {
                 if (ch == 1)
                 {
-                    if (mono)
-                        for (int e = k + run; k < e; k++, p += step)
+                    // The run was bounded above, so every index here lies inside the clip and the scratch block.
+                    unsafe
+                    {
+                        fixed (float* d = data, l = vL, r = vR)
                         {
-                            int i0 = (int)p; float t = (float)(p - i0);
-                            float a = data[i0];
-                            vL[k] += (a + (data[i0 + 1] - a) * t) * gain;
+                            for (int e = k + run; k < e; k++, p += step)
+                            {
+                                int i = (int)p; float t = (float)(p - i);
+                                float* q = d + i;
+                                float x = Cubic(q[-1], q[0], q[1], q[2], t) * gain;
+                                l[k] += x;
+                                if (!mono) r[k] += x;
+                            }
                         }
-                    else
-                        for (int e = k + run; k < e; k++, p += step)
-                        {
-                            int i0 = (int)p; float t = (float)(p - i0);
-                            float a = data[i0];
-                            float x = (a + (data[i0 + 1] - a) * t) * gain;
-                            vL[k] += x; vR[k] += x;
-                        }
+                    }
                 }
                 else
                 {
                     for (int e = k + run; k < e; k++, p += step)
                     {
-                        int i0 = (int)p; float t = (float)(p - i0);
-                        int j0 = i0 * 2;
-                        float al = data[j0], ar = data[j0 + 1];
-                        float xl = (al + (data[j0 + 2] - al) * t) * gain;
-                        float xr = (ar + (data[j0 + 3] - ar) * t) * gain;
+                        int i = (int)p; float t = (float)(p - i);
+                        int j = 2 * i;
+                        float xl = Cubic(data[j - 2], data[j], data[j + 2], data[j + 4], t) * gain;
+                        float xr = Cubic(data[j - 1], data[j + 1], data[j + 3], data[j + 5], t) * gain;
                         if (mono) vL[k] += (xl + xr) * 0.5f;
                         else { vL[k] += xl; vR[k] += xr; }
                     }
                 }
                 continue;
             }
-            // The last stretch of the clip: interpolate towards its first sample (loop) or silence.
+            // Near either end of the clip: neighbours wrap (loop) or are silence.
             {
-                int i0 = (int)p;
-                float t = (float)(p - i0);
-                int i1 = loop ? 0 : -1;
+                int i = (int)p;
+                float t = (float)(p - i);
                 if (ch == 1)
                 {
-                    float a = data[i0];
-                    float b = i1 >= 0 ? data[i1] : 0f;
-                    float x = (a + (b - a) * t) * gain;
+                    float x = Cubic(Tap(data, frames, 1, 0, i - 1, loop), data[i], Tap(data, frames, 1, 0, i + 1, loop), Tap(data, frames, 1, 0, i + 2, loop), t) * gain;
                     vL[k] += x;
                     if (!mono) vR[k] += x;
                 }
                 else
                 {
-                    int j0 = i0 * 2;
-                    float al = data[j0], ar = data[j0 + 1];
-                    float bl = 0f, br = 0f;
-                    if (i1 >= 0) { bl = data[0]; br = data[1]; }
-                    float xl = (al + (bl - al) * t) * gain;
-                    float xr = (ar + (br - ar) * t) * gain;
+                    float xl = Cubic(Tap(data, frames, 2, 0, i - 1, loop), data[2 * i], Tap(data, frames, 2, 0, i + 1, loop), Tap(data, frames, 2, 0, i + 2, loop), t) * gain;
+                    float xr = Cubic(Tap(data, frames, 2, 1, i - 1, loop), data[2 * i + 1], Tap(data, frames, 2, 1, i + 1, loop), Tap(data, frames, 2, 1, i + 2, loop), t) * gain;
                     if (mono) vL[k] += (xl + xr) * 0.5f;
                     else { vL[k] += xl; vR[k] += xr; }
                 }
@@ -381,6 +378,22 @@ internal sealed class Mixer
             else { playing = false; p = 0; }
         }
         pos = p;
+    }
+
+    private static float Tap(float[] data, int frames, int ch, int c, int i, bool loop)
+    {
+        if (i < 0) { if (!loop) return 0f; i += frames; }
+        else if (i >= frames) { if (!loop) return 0f; i -= frames; }
+        if ((uint)i >= (uint)frames) return 0f; // clips shorter than the four taps
+        return data[i * ch + c];
+    }
+
+    private static float Cubic(float xm1, float x0, float x1, float x2, float t)
+    {
+        float c1 = 0.5f * (x1 - xm1);
+        float c2 = xm1 - 2.5f * x0 + 2f * x1 - 0.5f * x2;
+        float c3 = 0.5f * (x2 - xm1) + 1.5f * (x0 - x1);
+        return ((c3 * t + c2) * t + c1) * t + x0;
     }
 
     private void Filter(ref VoiceParams p, VoiceState st, int n, bool mono)
