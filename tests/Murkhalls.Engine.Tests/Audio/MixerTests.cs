@@ -186,6 +186,20 @@ public class PlaybackTests
     }
 
     [Fact]
+    public void ResamplingKeepsItsImagesDown()
+    {
+        // A 5 kHz tone at the synthesiser's 22050 Hz mirrors to 17050 Hz when brought to the output rate
+        // (about -21 dB with straight-line interpolation, -26.5 dB with the cubic).
+        using var kit = new AudioKit();
+        var src = kit.Source(Sine(5000f, 1.0, rate: 22050), loop: true);
+        src.Play();
+        var buf = kit.PublishAndRender(0.3);
+        double tone = Tone(buf, 0, 5000f, 0, buf.Length / 2), image = Tone(buf, 0, 17050f, 0, buf.Length / 2);
+        Assert.InRange(Db(tone / 0.5), -1.5, 0.5);
+        Assert.True(Db(image / tone) < -25, $"image at {Db(image / tone):F1} dB");
+    }
+
+    [Fact]
     public void PitchTwoPlaysAnOctaveHigher()
     {
         using var kit = new AudioKit();
