@@ -31,6 +31,7 @@ public sealed class WindowHost : IDisposable
         EngineLoop.HasGraphics = true;
         App.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ApplyFrameRate();
+        Input.Source = new RaylibInputSource();
         AudioEngine.OpenDevice(); // without a device the game runs silent (one log line)
     }
 
