@@ -314,6 +314,7 @@ public static class AudioEngine
         _lastConsumedSeq = 0;
         _advanceCarry = 0;
         _loggedRingFull = false;
+        _loggedNoDevice = false; // a new run (host) reports a missing device again, once
         AdvanceWithClock = true;
         Mixer.Reset();
         AudioListener.ResetStatics();
