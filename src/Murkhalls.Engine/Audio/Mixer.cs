@@ -190,27 +190,33 @@ internal sealed class Mixer
         float inv = 1f / n;
         float cl = st.GainL, cr = st.GainR, cs = st.Send;
         float dl = (gL - cl) * inv, dr = (gR - cr) * inv, ds = (send - cs) * inv;
-        var mixL = _mixL; var mixR = _mixR; var sendBuf = _send; var vL = _vL; var vR = _vR;
-        if (mono)
+        // n never exceeds the block, the length of every scratch buffer: no index checks needed.
+        unsafe
         {
-            for (int k = 0; k < n; k++)
+            fixed (float* mixL = _mixL, mixR = _mixR, sendBuf = _send, vL = _vL, vR = _vR)
             {
-                float x = vL[k];
-                cl += dl; cr += dr; cs += ds;
-                mixL[k] += x * cl;
-                mixR[k] += x * cr;
-                sendBuf[k] += x * cs;
-            }
-        }
-        else
-        {
-            for (int k = 0; k < n; k++)
-            {
-                float xl = vL[k], xr = vR[k];
-                cl += dl; cr += dr; cs += ds;
-                mixL[k] += xl * cl;
-                mixR[k] += xr * cr;
-                sendBuf[k] += (xl + xr) * 0.5f * cs;
+                if (mono)
+                {
+                    for (int k = 0; k < n; k++)
+                    {
+                        float x = vL[k];
+                        cl += dl; cr += dr; cs += ds;
+                        mixL[k] += x * cl;
+                        mixR[k] += x * cr;
+                        sendBuf[k] += x * cs;
+                    }
+                }
+                else
+                {
+                    for (int k = 0; k < n; k++)
+                    {
+                        float xl = vL[k], xr = vR[k];
+                        cl += dl; cr += dr; cs += ds;
+                        mixL[k] += xl * cl;
+                        mixR[k] += xr * cr;
+                        sendBuf[k] += (xl + xr) * 0.5f * cs;
+                    }
+                }
             }
         }
         st.GainL = gL; st.GainR = gR; st.Send = send;
@@ -517,16 +523,39 @@ internal struct Biquad
     /// <summary>Filters x[start..start+count) in place, the filtered share going from <paramref name="wet0"/> to <paramref name="wet1"/>.</summary>
     public void Process(float[] x, int start, int count, float wet0, float wet1)
     {
+        if (start < 0 || count <= 0 || start + count > x.Length) return;
         float z1 = _z1, z2 = _z2;
         float dw = (wet1 - wet0) / count, w = wet0;
-        for (int k = start; k < start + count; k++)
+        float b0 = B0, b1 = B1, b2 = B2, a1 = A1, a2 = A2;
+        unsafe
         {
-            float xin = x[k];
-            float y = B0 * xin + z1;
-            z1 = B1 * xin - A1 * y + z2;
-            z2 = B2 * xin - A2 * y;
-            w += dw;
-            x[k] = xin + (y - xin) * w;
+            fixed (float* px = x)
+            {
+                float* q = px + start;
+                if (wet0 == 1f && wet1 == 1f)
+                {
+                    for (int k = 0; k < count; k++)
+                    {
+                        float xin = q[k];
+                        float y = b0 * xin + z1;
+                        z1 = b1 * xin - a1 * y + z2;
+                        z2 = b2 * xin - a2 * y;
+                        q[k] = y;
+                    }
+                }
+                else
+                {
+                    for (int k = 0; k < count; k++)
+                    {
+                        float xin = q[k];
+                        float y = b0 * xin + z1;
+                        z1 = b1 * xin - a1 * y + z2;
+                        z2 = b2 * xin - a2 * y;
+                        w += dw;
+                        q[k] = xin + (y - xin) * w;
+                    }
+                }
+            }
         }
         // Denormals would slow the filter to a crawl once a voice goes quiet.
         if (MathF.Abs(z1) < 1e-20f) z1 = 0f;
