@@ -11,6 +11,7 @@ namespace Murkhalls.Bench;
 /// chromatic aberration, colour adjustments, bloom). The camera stands in the level at eye height, as the
 /// player does. Needs a display (run under xvfb-run); budget: at least 60 frames per second with software GL.
 /// </summary>
+[MemoryDiagnoser]
 public class RenderBench
 {
     private WindowHost? _host;

@@ -41,7 +41,8 @@ namespace Murkhalls.Engine;
 /// change what a shader reads. The 3D picture keeps values above 1 (half floats) for the bloom.</para>
 /// <para>Render state: <see cref="BlendMode.Opaque"/> writes depth, <see cref="BlendMode.Transparent"/>
 /// blends by source alpha and <see cref="BlendMode.Additive"/> adds colour · alpha, both testing but not
-/// writing depth. Opaque draws go first (by render queue, then grouped by material, nearer first), then
+/// writing depth. Opaque draws go first (by render queue, then nearer renderers first, each renderer's
+/// submeshes together), then
 /// transparent and additive ones by render queue and then in submission order.</para>
 /// <para>Speed under software GL (the CI machine): the driver spends main-thread time per vertex, per
 /// triangle and per varying, so keep vertex outputs few (two or three vec4) and the vertex shader short.</para>
