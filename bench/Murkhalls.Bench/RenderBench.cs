@@ -172,7 +172,7 @@ void main() {
 
     /// <summary>
     /// A plain timed loop for a quick reading:
-    /// dotnet run -c Release -- fps [scale] [post 0/1] [frames] [full|empty|simple] [tiles] [effects vgbca].
+    /// dotnet run -c Release -- fps [scale] [post 0/1] [frames] [full|empty|simple] [tiles] [effects vgbca] [flush indices].
     /// "empty" switches every chunk off (frame overhead, post stack and presenting only), "simple" draws the
     /// chunks with a flat one-colour shader (geometry cost without the world shader's).
     /// </summary>
@@ -212,6 +212,8 @@ void main() {
             PostStack.Chromatic.Active = e.Contains('c');
             PostStack.ColorAdjust.Active = e.Contains('a');
         }
+        // Indices of opaque draws between hand-overs to the driver (RenderSettings.FlushIndexCount; 0 = only at the end).
+        if (args.Length > 7) RenderSettings.FlushIndexCount = int.Parse(args[7], System.Globalization.CultureInfo.InvariantCulture);
         int frames = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 300;
         for (int i = 0; i < 30; i++) b.DrawOneFrame();
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -231,7 +233,7 @@ void main() {
         int tris = 0, n = 0;
         foreach (var r in Scene.FindAll<MeshRenderer>()) { if (r.Mesh == null) continue; tris += r.Mesh.GetAllTriangles().Length / 3; n++; }
         Console.WriteLine($"// {n} chunks, {tris / Math.Max(1, n)} triangles each on average");
-        Console.WriteLine($"// renderers drawn {Renderer.RenderersDrawnLastFrame}, culled {Renderer.RenderersCulledLastFrame}, draw calls {Renderer.DrawCallsLastFrame}");
+        Console.WriteLine($"// renderers drawn {Renderer.RenderersDrawnLastFrame}, culled {Renderer.RenderersCulledLastFrame}, draw calls {Renderer.DrawCallsLastFrame}, hand-overs {Renderer.FlushesLastFrame}");
         _host?.Dispose();
     }
 

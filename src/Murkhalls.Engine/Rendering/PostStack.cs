@@ -20,11 +20,28 @@ public static class RenderSettings
     /// <summary>Frustum culling of renderers (on; off only to measure).</summary>
     public static bool Culling { get; set; } = true;
 
+    /// <summary>Default of <see cref="FlushIndexCount"/>: about 10,000 triangles, a few chunks of a level.</summary>
+    public const int DefaultFlushIndexCount = 30000;
+
+    /// <summary>
+    /// Indices of opaque draws after which the renderer hands the submitted work to the driver (glFlush), so
+    /// a software rasteriser starts shading while the rest is submitted; 0 only at the end of the picture.
+    /// It does not change the picture. Measured under software GL at 1280×720 (the render benchmark):
+    /// 20,000 to 40,000 is best; far fewer adds a scene hand-over per few draws.
+    /// </summary>
+    public static int FlushIndexCount
+    {
+        get => _flushIndexCount;
+        set => _flushIndexCount = Math.Max(0, value);
+    }
+    private static int _flushIndexCount = DefaultFlushIndexCount;
+
     internal static void Reset()
     {
         _renderScale = 1f;
         NoCameraColor = Color.Black;
         Culling = true;
+        _flushIndexCount = DefaultFlushIndexCount;
     }
 }
 

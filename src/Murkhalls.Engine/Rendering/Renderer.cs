@@ -45,7 +45,11 @@ namespace Murkhalls.Engine;
 /// submeshes together), then
 /// transparent and additive ones by render queue and then in submission order.</para>
 /// <para>Speed under software GL (the CI machine): the driver spends main-thread time per vertex, per
-/// triangle and per varying, so keep vertex outputs few (two or three vec4) and the vertex shader short.</para>
+/// triangle and per varying, so keep vertex outputs few (two or three vec4) and the vertex shader short.
+/// That driver also holds back all shading until a frame's triangles are binned, so the opaque list is
+/// handed over every <see cref="RenderSettings.FlushIndexCount"/> indices: its raster threads shade the
+/// nearer draws while the main thread submits the rest. Measured there, nearest-first beats grouping the
+/// opaque draws by material: the shading saved behind near walls outweighs the state changes.</para>
 /// </summary>
 public static unsafe class Renderer
 {
@@ -78,6 +82,8 @@ public static unsafe class Renderer
     public static int DrawCallsLastFrame { get; private set; }
     public static int RenderersDrawnLastFrame { get; private set; }
     public static int RenderersCulledLastFrame { get; private set; }
+    /// <summary>How often the last frame's opaque draws were handed to the driver before the picture was done.</summary>
+    public static int FlushesLastFrame { get; private set; }
     /// <summary>Processor time of the last frame's gathering and sorting, and of issuing its draws (seconds).</summary>
     public static float GatherSeconds { get; private set; }
     public static float DrawSeconds { get; private set; }
@@ -141,6 +147,7 @@ public static unsafe class Renderer
         DrawCallsLastFrame = 0;
         RenderersDrawnLastFrame = 0;
         RenderersCulledLastFrame = 0;
+        FlushesLastFrame = 0;
 
         var cam = Camera.ForRendering;
         if (cam == null)
@@ -293,7 +300,20 @@ public static unsafe class Renderer
         CullMode cull = (CullMode)(-1);
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthMask();
-        foreach (var d in Opaque) { ApplyCull(d.Material.Cull, ref cull); Draw(d); }
+        // Hand the driver the nearer draws while the farther ones are still being submitted (see GlFlush).
+        int flushAt = RenderSettings.FlushIndexCount;
+        _indicesSinceFlush = 0;
+        foreach (var d in Opaque)
+        {
+            ApplyCull(d.Material.Cull, ref cull);
+            Draw(d);
+            if (flushAt > 0 && _indicesSinceFlush >= flushAt)
+            {
+                GlFlush.Flush();
+                _indicesSinceFlush = 0;
+                FlushesLastFrame++;
+            }
+        }
 
         if (Blended.Count == 0) return;
         Rlgl.EnableColorBlend();
@@ -337,6 +357,7 @@ public static unsafe class Renderer
     }
 
     private static uint _currentProgram;
+    private static int _indicesSinceFlush;
     private static readonly uint[] BoundTextures = new uint[16];
     private static readonly bool[] BoundIsCube = new bool[16];
 
@@ -394,6 +415,7 @@ public static unsafe class Renderer
             if (count == 0) continue;
             Rlgl.EnableVertexArray(piece.Vao);
             Rlgl.DrawVertexArrayElements(start, count, null);
+            _indicesSinceFlush += count;
             DrawCallsLastFrame++;
         }
     }
