@@ -246,4 +246,44 @@ public class DrawingWindowTests
         }
         finally { EngineLoop.Render.Remove("test-ui"); }
     }
+
+    /// <summary>
+    /// Handing opaque draws to the driver part-way (after every quad here) leaves the picture as it is with a
+    /// single hand-over at the end: depth, cull state, program, textures and the blended pass that follows all
+    /// survive the flushes.
+    /// </summary>
+    [SkippableFact]
+    public void HandingOpaqueDrawsOverPartWayLeavesThePictureAlone()
+    {
+        using var kit = new RenderKit();
+        kit.Camera.ClearColor = new Color(0.1f, 0.1f, 0.3f);
+        var quad = RenderKit.Quad();
+        var tex = new Texture2D(8, 8) { Wrap = TextureWrap.Repeat, Filter = TextureFilter.Point };
+        var px = new Color32[64];
+        for (int i = 0; i < 64; i++) px[i] = ((i & 1) ^ ((i >> 3) & 1)) == 0 ? new Color32(255, 255, 255, 255) : new Color32(90, 90, 90, 255);
+        tex.SetPixels(px);
+        var rnd = new Random(3);
+        // Overlapping quads at shuffled depths in four materials (two textured), then a transparent one on top.
+        var mats = new[] { kit.Mat(Color.Red), kit.Mat(Color.Green, tex: tex), kit.Mat(new Color(1f, 0.8f, 0.2f)), kit.Mat(Color.White, tex: tex) };
+        for (int i = 0; i < 24; i++)
+        {
+            var pos = new Vector3((float)rnd.NextDouble() * 3f - 1.5f, (float)rnd.NextDouble() * 2f - 1f, 3f + (float)rnd.NextDouble() * 4f);
+            kit.Add("q" + i, quad, mats[i % mats.Length], pos, new Vector3(1.2f, 1.2f, 1f));
+        }
+        kit.Add("glass", quad, kit.Mat(new Color(0f, 0.6f, 1f, 0.5f), BlendMode.Transparent), new Vector3(0.3f, 0.2f, 2.5f), new Vector3(1.5f, 1f, 1f));
+
+        RenderSettings.FlushIndexCount = 0;
+        var whole = kit.Capture();
+        Assert.Equal(0, Renderer.FlushesLastFrame);
+        RenderSettings.FlushIndexCount = 6;
+        var parts = kit.Capture();
+        Assert.True(GlFlush.Available, "glFlush is found in the system's OpenGL library");
+        Assert.Equal(24, Renderer.FlushesLastFrame);
+
+        int differing = 0;
+        for (int i = 0; i < whole.Pixels.Length; i++) if (!whole.Pixels[i].Equals(parts.Pixels[i])) differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ ({whole.Path} against {parts.Path})");
+        // The scene is really there: several colours, not one clear colour.
+        Assert.True(whole.Pixels.Distinct().Count() > 4, $"the quads are drawn ({whole.Path})");
+    }
 }
