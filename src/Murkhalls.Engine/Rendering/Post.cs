@@ -379,7 +379,11 @@ void main() {
         var ca = PostStack.ColorAdjust;
         var vg = PostStack.Vignette;
         var gr = PostStack.Grain;
-        int effects = (ch.Active ? 1 : 0) | (bloomTex != 0 ? 2 : 0) | (ca.Active ? 4 : 0) | (vg.Active ? 8 : 0)
+        // Effects that cannot change a pixel are left out of the final pass: aberration without offset, a
+        // vignette that starts beyond the corners (d is at most 1) or has a see-through colour, grain of 0.
+        bool chroma = ch.Active && ch.Intensity != 0f;
+        bool vignette = vg.Active && vg.Intensity > 0f && vg.Color.A > 0f;
+        int effects = (chroma ? 1 : 0) | (bloomTex != 0 ? 2 : 0) | (ca.Active ? 4 : 0) | (vignette ? 8 : 0)
             | (gr.Active && gr.Intensity > 0f ? 16 : 0);
         var comp = CompositeFor(effects);
         if (comp == null) return;

@@ -88,4 +88,47 @@ public class PostStackWindowTests
         Assert.True(varied > g1.Pixels.Length / 4, "grain varies the flat picture");
         Assert.True(differ > g1.Pixels.Length / 4, "grain moves from frame to frame");
     }
+
+    /// <summary>
+    /// An effect switched on at a setting where its formula changes nothing gives the picture it gives switched
+    /// off (the final pass leaves such effects out); the same effect at a working setting does change it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("chroma", 0f, false)]
+    [InlineData("chroma", 0.5f, true)]
+    [InlineData("vignette", 0f, false)]
+    [InlineData("vignette clear colour", 0.6f, false)]
+    [InlineData("vignette", 0.6f, true)]
+    public void AnEffectAtAHarmlessSettingLeavesThePictureAsSwitchedOff(string effect, float intensity, bool expectChange)
+    {
+        using var kit = new RenderKit();
+        kit.Camera.ClearColor = new Color(0.4f, 0.35f, 0.3f);
+        kit.Camera.PostProcessing = true;
+        // Sharp-edged quads: the aberration's colour fringes and the vignette's darkening both show on them.
+        var quad = RenderKit.Quad();
+        kit.Add("a", quad, kit.Mat(new Color(0.9f, 0.9f, 0.9f)), new Vector3(-0.9f, 0.3f, 3f), new Vector3(0.8f, 0.8f, 1f));
+        kit.Add("b", quad, kit.Mat(new Color(0.1f, 0.8f, 0.2f)), new Vector3(1.1f, -0.5f, 3f), new Vector3(0.9f, 0.9f, 1f));
+        // Colour adjustments stay on in both pictures, so the final pass runs either way.
+        PostStack.ColorAdjust.Active = true;
+        PostStack.ColorAdjust.Contrast = 10f;
+
+        var off = kit.Capture();
+        if (effect == "chroma")
+        {
+            PostStack.Chromatic.Active = true;
+            PostStack.Chromatic.Intensity = intensity;
+        }
+        else
+        {
+            var v = PostStack.Vignette;
+            v.Active = true; v.Intensity = intensity; v.Smoothness = 0.45f;
+            v.Color = effect.EndsWith("clear colour") ? new Color(0f, 0f, 0f, 0f) : Color.Black;
+        }
+        var on = kit.Capture();
+
+        int differing = 0;
+        for (int i = 0; i < off.Pixels.Length; i++) if (!off.Pixels[i].Equals(on.Pixels[i])) differing++;
+        if (expectChange) Assert.True(differing > off.Pixels.Length / 200, $"{effect} at {intensity} changes {differing} pixels ({on.Path})");
+        else Assert.True(differing == 0, $"{effect} at {intensity} changes {differing} pixels ({off.Path} against {on.Path})");
+    }
 }
