@@ -384,13 +384,21 @@ public static unsafe class Renderer
         }
         ApplyMaterial(sg, d.Material, d.Renderer.Overrides);
 
-        Matrix4x4 model = d.Renderer.Transform.LocalToWorld;
-        if (sg.LocModel >= 0) SetMat(sg.LocModel, model);
-        if (sg.LocMvp >= 0) SetMat(sg.LocMvp, model * _viewProj);
-        if (sg.LocNormal >= 0)
+        // A renderer's submeshes follow each other: the program still holds its matrices from the last one.
+        var tr = d.Renderer.Transform;
+        if (sg.ModelFrame != _frame || !ReferenceEquals(sg.ModelOwner, tr) || sg.ModelVersion != tr.Version)
         {
-            Matrix4x4.Invert(model, out var inv);
-            SetMat(sg.LocNormal, Matrix4x4.Transpose(inv));
+            sg.ModelFrame = _frame;
+            sg.ModelOwner = tr;
+            sg.ModelVersion = tr.Version;
+            Matrix4x4 model = tr.LocalToWorld;
+            if (sg.LocModel >= 0) SetMat(sg.LocModel, model);
+            if (sg.LocMvp >= 0) SetMat(sg.LocMvp, model * _viewProj);
+            if (sg.LocNormal >= 0)
+            {
+                Matrix4x4.Invert(model, out var inv);
+                SetMat(sg.LocNormal, Matrix4x4.Transpose(inv));
+            }
         }
 
         for (int i = 0; i < sg.Samplers.Length; i++)
@@ -743,6 +751,9 @@ public static unsafe class Renderer
         public int LocCamPos = -1, LocCamFwd = -1, LocTime = -1, LocRealTime = -1, LocScreen = -1, LocClip = -1;
         public UniformType TimeType = UniformType.Float, RealTimeType = UniformType.Float;
         public int Frame = -1;
+        public int ModelFrame = -1;
+        public Transform? ModelOwner;
+        public int ModelVersion;
         public Material? LastMaterial;
         public int LastMaterialVersion;
         public PropertyOverrides? LastOverrides;
