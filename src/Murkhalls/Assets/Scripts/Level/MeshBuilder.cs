@@ -34,7 +34,8 @@ public sealed class MeshBuilder
 
     public bool Empty => V.Count == 0;
 
-    private void Vert(Vector3 p, Vector3 n, Vector2 uv, Color32 c)
+    /// <summary>Appends one vertex to all four lists; triangles are added to <see cref="Tris"/> by the caller.</summary>
+    public void Vert(Vector3 p, Vector3 n, Vector2 uv, Color32 c)
     {
         V.Add(p);
         N.Add(n);
