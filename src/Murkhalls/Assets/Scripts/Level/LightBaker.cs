@@ -21,6 +21,7 @@ public sealed partial class LightBaker
     public readonly int TexW, TexH;
     private readonly float[] steady;
     private readonly float[] flicker;
+    private readonly bool[] occupied;
 
     public static LampProfile ProfileFor(LevelKind kind) => kind switch
     {
@@ -45,7 +46,7 @@ public sealed partial class LightBaker
         TexW = (int)MathF.Ceiling(g.W * g.Cell * ppm) + 1;
         TexH = (int)MathF.Ceiling(g.H * g.Cell * ppm) + 1;
         int n = TexW * TexH;
-        var occ = new bool[n];
+        var occ = occupied = new bool[n];
         Rasterise(g, occ);
 
         steady = new float[n];
@@ -91,6 +92,8 @@ public sealed partial class LightBaker
 
     internal float SteadyAt(int i, int j) => steady[i + j * TexW];
     internal float FlickerAt(int i, int j) => flicker[i + j * TexW];
+    /// <summary>Whether a wall, a closed cell, a pillar or a prop covers the pixel.</summary>
+    public bool Occupied(int i, int j) => occupied[i + j * TexW];
 
     // ------------------------------------------------------------------------------------ occupancy
 
