@@ -285,6 +285,10 @@ public static partial class LevelBuilder
             else s = q;
         }
 
+        // A repeated point leaves a zero tangent; it takes the next real one (or the last), so the skin keeps its radius.
+        for (int k = T.Count - 2; k >= 0; k--) if (T[k] == Vector3.Zero) T[k] = T[k + 1];
+        for (int k = 1; k < T.Count; k++) if (T[k] == Vector3.Zero) T[k] = T[k - 1];
+
         // Frames carried along the path: each normal turned by the shortest rotation between tangents.
         var F = new Vector3[Q.Count];
         Vector3 w = MathF.Abs(T[0].Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
