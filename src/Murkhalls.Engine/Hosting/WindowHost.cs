@@ -31,6 +31,7 @@ public sealed class WindowHost : IDisposable
         EngineLoop.HasGraphics = true;
         App.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ApplyFrameRate();
+        Input.Source = new RaylibInputSource();
     }
 
     /// <summary>Whether a window can be opened here: a display is named in the environment.</summary>
