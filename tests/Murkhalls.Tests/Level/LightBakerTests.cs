@@ -161,3 +161,52 @@ public class LightBakerTests
         Assert.Equal(alpha, lb.Texture.GetPixel(15, 15).A);
     }
 }
+
+public class LightBakerWalkTests
+{
+    [Theory]
+    [InlineData(LevelKind.Lobby, 11)]
+    [InlineData(LevelKind.Tidevault, 12)]
+    [InlineData(LevelKind.Pipes, 13)]
+    [InlineData(LevelKind.Habitable, 14)]
+    public void The_bake_lights_exactly_the_pixels_whose_line_walk_reaches_the_lamp(LevelKind kind, int seed)
+    {
+        var g = LevelGenerator.Generate(kind, seed, 0);
+        var lamps = new List<Int2>();
+        for (int x = 0; x < g.W; x++)
+            for (int y = 0; y < g.H; y++)
+            {
+                if (g.Lamps[x, y] == LevelGrid.LampFlicker) g.Lamps[x, y] = LevelGrid.LampOn;
+                if (g.Lamps[x, y] == LevelGrid.LampOn) lamps.Add(new Int2(x, y));
+            }
+        // Keep a few lamps far apart, so each pixel sees at most one.
+        foreach (var c in lamps) g.Lamps[c.X, c.Y] = LevelGrid.LampNone;
+        var kept = new List<Int2>();
+        foreach (var c in lamps)
+            if (kept.All(k => Int2.Manhattan(k, c) > 12)) kept.Add(c);
+        foreach (var c in kept) g.Lamps[c.X, c.Y] = LevelGrid.LampOn;
+
+        var lb = new LightBaker(g, 5f, 0);
+        var prof = LightBaker.ProfileFor(kind);
+        int lit = 0, shadowed = 0;
+        foreach (var c in kept)
+        {
+            Vector3 p = g.CellCenter(c.X, c.Y);
+            int lx = (int)MathF.Round(p.X * 5f), lz = (int)MathF.Round(p.Z * 5f);
+            int r = (int)MathF.Ceiling(prof.Range * 5f);
+            for (int j = Math.Max(0, lz - r); j <= Math.Min(lb.TexH - 1, lz + r); j++)
+            {
+                for (int i = Math.Max(0, lx - r); i <= Math.Min(lb.TexW - 1, lx + r); i++)
+                {
+                    float dx = (i - lx) / 5f, dz = (j - lz) / 5f;
+                    float d2 = dx * dx + dz * dz;
+                    if (lb.Occupied(i, j) || d2 > prof.Range * prof.Range) continue;
+                    bool seen = lb.Visible(i, j, lx, lz);
+                    if (seen) { lit++; Assert.True(lb.SteadyAt(i, j) > 0f || d2 >= prof.Range * prof.Range * 0.9999f, $"({i}, {j}) should be lit"); }
+                    else { shadowed++; Assert.Equal(0f, lb.SteadyAt(i, j)); }
+                }
+            }
+        }
+        Assert.True(lit > 1000 && shadowed > 100, $"{lit} lit, {shadowed} in shadow");
+    }
+}

@@ -22,6 +22,9 @@ public sealed partial class LightBaker
     private readonly float[] steady;
     private readonly float[] flicker;
     private readonly bool[] occupied;
+    private readonly int[] sums;
+    private float[]? blurCount;
+
 
     public static LampProfile ProfileFor(LevelKind kind) => kind switch
     {
@@ -40,7 +43,10 @@ public sealed partial class LightBaker
         _ => 0.32f,
     };
 
-    public LightBaker(LevelGrid g, float ppm = 5f)
+    public LightBaker(LevelGrid g, float ppm = 5f) : this(g, ppm, 2) { }
+
+    /// <summary>A bake with another number of blur passes (0 shows the light as the lamps cast it).</summary>
+    internal LightBaker(LevelGrid g, float ppm, int blurPasses)
     {
         PixelsPerMeter = ppm;
         TexW = (int)MathF.Ceiling(g.W * g.Cell * ppm) + 1;
@@ -49,10 +55,23 @@ public sealed partial class LightBaker
         var occ = occupied = new bool[n];
         Rasterise(g, occ);
 
+        // Occupied pixels counted over every rectangle from the origin: a walk whose bounding box holds no
+        // occupied pixel cannot be blocked, so most walks in open space are never taken.
+        sums = new int[(TexW + 1) * (TexH + 1)];
+        for (int j = 0; j < TexH; j++)
+        {
+            int run = 0;
+            for (int i = 0; i < TexW; i++)
+            {
+                if (occ[i + j * TexW]) run++;
+                sums[(j + 1) * (TexW + 1) + i + 1] = sums[j * (TexW + 1) + i + 1] + run;
+            }
+        }
         steady = new float[n];
         flicker = new float[n];
         LampProfile prof = ProfileFor(g.Kind);
         int r = (int)MathF.Ceiling(prof.Range * ppm);
+        var table = new LampTable(prof, ppm, r, TexW);
         for (int x = 0; x < g.W; x++)
         {
             for (int y = 0; y < g.H; y++)
@@ -61,14 +80,12 @@ public sealed partial class LightBaker
                 float[]? target = code == LevelGrid.LampOn ? steady : code == LevelGrid.LampFlicker ? flicker : null;
                 if (target == null) continue;
                 Vector3 c = g.CellCenter(x, y);
-                AddLamp(target, occ, (int)MathF.Round(c.X * ppm), (int)MathF.Round(c.Z * ppm), r, prof);
+                AddLamp(target, occ, (int)MathF.Round(c.X * ppm), (int)MathF.Round(c.Z * ppm), table);
             }
         }
-
         var scratch = new float[n];
-        Blur(steady, occ, scratch, 2);
-        Blur(flicker, occ, scratch, 2);
-
+        Blur(steady, occ, scratch, blurPasses);
+        Blur(flicker, occ, scratch, blurPasses);
         Texture = new Texture2D(TexW, TexH, mipmaps: false, linear: true)
         {
             Name = "MHLightTex",
@@ -170,44 +187,130 @@ public sealed partial class LightBaker
 
     // ------------------------------------------------------------------------------------ lamps
 
-    private void AddLamp(float[] target, bool[] occ, int lx, int lz, int r, LampProfile p)
+    /// <summary>
+    /// What every lamp of one bake shares, by the pixel's offset (di, dj) from its lamp: the light the lamp
+    /// adds there (negative beyond the range) and the pixels of the line walk from there to the lamp, as
+    /// index offsets from the start, without the start and the lamp's own pixel.
+    /// </summary>
+    private sealed class LampTable
     {
-        float ppm = PixelsPerMeter;
-        float range2 = p.Range * p.Range;
-        float drop2 = p.Drop * p.Drop;
-        float num = p.Intensity * (p.Falloff * drop2 + 1f);
-        int j0 = Math.Max(0, lz - r), j1 = Math.Min(TexH - 1, lz + r);
-        int i0 = Math.Max(0, lx - r), i1 = Math.Min(TexW - 1, lx + r);
-        for (int j = j0; j <= j1; j++)
+        public readonly int R, Side;
+        public readonly float[] Light;
+        public readonly int[] WalkStart;
+        public readonly int[] Walk;
+
+        public LampTable(LampProfile p, float ppm, int r, int texW)
         {
-            float dz = (j - lz) / ppm;
-            int row = j * TexW;
-            for (int i = i0; i <= i1; i++)
+            R = r;
+            Side = 2 * r + 1;
+            Light = new float[Side * Side];
+            WalkStart = new int[Side * Side + 1];
+            float range2 = p.Range * p.Range;
+            float drop2 = p.Drop * p.Drop;
+            float num = p.Intensity * (p.Falloff * drop2 + 1f);
+            var walk = new List<int>(Side * Side * r / 2);
+            for (int dj = -r; dj <= r; dj++)
             {
-                if (occ[row + i]) continue;
-                float dx = (i - lx) / ppm;
-                float d2 = dx * dx + dz * dz;
-                if (d2 > range2) continue;
-                if (!Visible(occ, i, j, lx, lz)) continue;
-                float f = 1f - d2 / range2;
-                target[row + i] += f * f * num / (p.Falloff * (drop2 + d2) + 1f);
+                float dz = dj / ppm;
+                for (int di = -r; di <= r; di++)
+                {
+                    int k = (dj + r) * Side + di + r;
+                    WalkStart[k] = walk.Count;
+                    float dx = di / ppm;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 > range2) { Light[k] = -1f; continue; }
+                    float f = 1f - d2 / range2;
+                    Light[k] = f * f * num / (p.Falloff * (drop2 + d2) + 1f);
+                    // The walk from the pixel (0, 0) to the lamp at (−di, −dj).
+                    int x1 = -di, z1 = -dj;
+                    int adx = Math.Abs(x1), adz = Math.Abs(z1);
+                    int sx = x1 > 0 ? 1 : -1, sz = z1 > 0 ? 1 : -1;
+                    int err = adx - adz, x = 0, z = 0;
+                    while (true)
+                    {
+                        int e2 = 2 * err;
+                        if (e2 > -adz) { err -= adz; x += sx; }
+                        if (e2 < adx) { err += adx; z += sz; }
+                        if (x == x1 && z == z1) break;
+                        walk.Add(x + z * texW);
+                    }
+                }
+            }
+            WalkStart[Side * Side] = walk.Count;
+            Walk = walk.ToArray();
+        }
+    }
+
+    /// <summary>Whether the box spanned by pixel (i, j) and the lamp holds no occupied pixel but the lamp's own.</summary>
+    private bool ClearBox(int i, int j, int lx, int lz, int lampOcc)
+    {
+        int sw = TexW + 1;
+        int xa = Math.Min(i, lx), xb = Math.Max(i, lx) + 1;
+        int za = Math.Min(j, lz), zb = Math.Max(j, lz) + 1;
+        return sums[zb * sw + xb] - sums[za * sw + xb] - sums[zb * sw + xa] + sums[za * sw + xa] == lampOcc;
+    }
+
+    private void AddLamp(float[] target, bool[] occ, int lx, int lz, LampTable tab)
+    {
+        int r = tab.R, side = tab.Side, w = TexW;
+        int lampOcc = occ[lx + lz * w] ? 1 : 0;
+        float[] light = tab.Light;
+        int[] walkStart = tab.WalkStart, walk = tab.Walk;
+        // Four quadrants around the lamp. The box spanned by a pixel and the lamp only grows outward, so in
+        // each row the pixels whose box holds nothing occupied (and whose walk cannot be blocked) are those
+        // up to a distance that shrinks from row to row; only the pixels beyond it walk to the lamp.
+        for (int qz = 0; qz < 2; qz++)
+        {
+            int sj = qz == 0 ? 1 : -1;
+            for (int qx = 0; qx < 2; qx++)
+            {
+                int si = qx == 0 ? 1 : -1;
+                int diStart = qx;
+                int diMax = Math.Min(r, si > 0 ? w - 1 - lx : lx);
+                int clear = diMax;
+                for (int dj = qz; dj <= r; dj++)
+                {
+                    int j = lz + sj * dj;
+                    if (j < 0 || j >= TexH) break;
+                    while (clear >= diStart && !ClearBox(lx + si * clear, j, lx, lz, lampOcc)) clear--;
+                    int row = j * w;
+                    int krow = (sj * dj + r) * side + r;
+                    for (int di = diStart; di <= diMax; di++)
+                    {
+                        int k = krow + si * di;
+                        float add = light[k];
+                        if (add < 0f) break; // beyond the range, and so is the rest of the row
+                        int idx = row + lx + si * di;
+                        if (occ[idx]) continue;
+                        if (di > clear)
+                        {
+                            bool blocked = false;
+                            for (int s = walkStart[k], e = walkStart[k + 1]; s < e; s++)
+                            {
+                                if (occ[idx + walk[s]]) { blocked = true; break; }
+                            }
+                            if (blocked) continue;
+                        }
+                        target[idx] += add;
+                    }
+                }
             }
         }
     }
 
-    /// <summary>A line walk from a pixel to the lamp's pixel; blocked by any occupied pixel but the start and the target.</summary>
-    private bool Visible(bool[] occ, int x0, int z0, int x1, int z1)
+    /// <summary>
+    /// The line walk from pixel (x0, z0) to the lamp's pixel (x1, z1), as the bake does it: blocked by any
+    /// occupied pixel but the start and the target.
+    /// </summary>
+    internal bool Visible(int x0, int z0, int x1, int z1)
     {
         int dx = Math.Abs(x1 - x0), dz = Math.Abs(z1 - z0);
         int sx = x1 > x0 ? 1 : -1, sz = z1 > z0 ? 1 : -1;
         int err = dx - dz;
         int x = x0, z = z0;
-        int w = TexW;
-        bool start = true;
         while (x != x1 || z != z1)
         {
-            if (!start && occ[x + z * w]) return false;
-            start = false;
+            if ((x != x0 || z != z0) && occupied[x + z * TexW]) return false;
             int e2 = 2 * err;
             if (e2 > -dz) { err -= dz; x += sx; }
             if (e2 < dx) { err += dx; z += sz; }
@@ -221,29 +324,53 @@ public sealed partial class LightBaker
     private void Blur(float[] map, bool[] occ, float[] scratch, int passes)
     {
         int w = TexW, h = TexH;
+        // Free pixels in each 3 × 3 window: the same for every pass.
+        if (blurCount == null)
+        {
+            var rowCount = new byte[w * h];
+            for (int j = 0; j < h; j++)
+                for (int i = 0; i < w; i++)
+                {
+                    int c = 0;
+                    for (int ii = Math.Max(0, i - 1); ii <= Math.Min(w - 1, i + 1); ii++) if (!occ[j * w + ii]) c++;
+                    rowCount[j * w + i] = (byte)c;
+                }
+            blurCount = new float[w * h];
+            for (int j = 0; j < h; j++)
+                for (int i = 0; i < w; i++)
+                {
+                    int c = rowCount[j * w + i];
+                    if (j > 0) c += rowCount[(j - 1) * w + i];
+                    if (j < h - 1) c += rowCount[(j + 1) * w + i];
+                    blurCount[j * w + i] = c;
+                }
+        }
+        // Occupied pixels hold 0 before every pass, so plain window sums leave them out.
+        var rows = new float[w * h];
         for (int pass = 0; pass < passes; pass++)
         {
             for (int j = 0; j < h; j++)
             {
-                int ja = Math.Max(0, j - 1), jb = Math.Min(h - 1, j + 1);
+                int row = j * w;
                 for (int i = 0; i < w; i++)
                 {
-                    int k = i + j * w;
+                    float sum = map[row + i];
+                    if (i > 0) sum += map[row + i - 1];
+                    if (i < w - 1) sum += map[row + i + 1];
+                    rows[row + i] = sum;
+                }
+            }
+            for (int j = 0; j < h; j++)
+            {
+                int row = j * w;
+                for (int i = 0; i < w; i++)
+                {
+                    int k = row + i;
                     if (occ[k]) { scratch[k] = 0f; continue; }
-                    int ia = Math.Max(0, i - 1), ib = Math.Min(w - 1, i + 1);
-                    float sum = 0f;
-                    int count = 0;
-                    for (int jj = ja; jj <= jb; jj++)
-                    {
-                        int row = jj * w;
-                        for (int ii = ia; ii <= ib; ii++)
-                        {
-                            if (occ[row + ii]) continue;
-                            sum += map[row + ii];
-                            count++;
-                        }
-                    }
-                    scratch[k] = sum / count;
+                    float sum = rows[k];
+                    if (j > 0) sum += rows[k - w];
+                    if (j < h - 1) sum += rows[k + w];
+                    scratch[k] = sum / blurCount[k];
                 }
             }
             Array.Copy(scratch, map, map.Length);
@@ -280,9 +407,19 @@ public sealed partial class LightBaker
         for (int e2 = 0; e2 < blueOf.Length; e2++) blueOf[e2] = Blue(MathF.Sqrt(e2), s);
         byte blueFar = Blue(s + 1, s);
 
+        // Floor heights: flat cells have one value; ramps follow the surface pixel by pixel.
+        var cellX = new int[w];
+        for (int i = 0; i < w; i++) cellX[i] = CellIndex(i / ppm, g.Cell, g.W);
+        var cellAlpha = new byte[g.W * g.H];
+        for (int x = 0; x < g.W; x++)
+            for (int y = 0; y < g.H; y++)
+                cellAlpha[x + y * g.W] = Alpha(g.Base[x, y]);
+
         var px = new Color32[w * h];
         for (int j = 0; j < h; j++)
         {
+            float wz = j / ppm;
+            int cy = CellIndex(wz, g.Cell, g.H);
             int ja = Math.Max(0, j - s), jb = Math.Min(h - 1, j + s);
             for (int i = 0; i < w; i++)
             {
@@ -299,12 +436,23 @@ public sealed partial class LightBaker
                 byte blue = best == int.MaxValue ? blueFar : blueOf[best];
                 byte red = (byte)Math.Clamp(steady[k] * 127.5f, 0f, 255f);
                 byte green = (byte)Math.Clamp(flicker[k] * 127.5f, 0f, 255f);
-                float surface = g.SurfaceAt(i / ppm, j / ppm);
-                byte alpha = (byte)Math.Clamp(MathF.Round((surface + 3f) / 6f * 255f), 0f, 255f);
+                int cx = cellX[i];
+                byte alpha = g.Stair[cx, cy] < 0 ? cellAlpha[cx + cy * g.W] : Alpha(g.SurfaceAt(i / ppm, wz));
                 px[k] = new Color32(red, green, blue, alpha);
             }
         }
         return px;
+    }
+
+    private static byte Alpha(float surface) => (byte)Math.Clamp(MathF.Round((surface + 3f) / 6f * 255f), 0f, 255f);
+
+    /// <summary>The cell under a world coordinate, clamped into the grid as the grid's own queries do.</summary>
+    private static int CellIndex(float v, float cell, int n)
+    {
+        float f = MathF.Floor(v / cell);
+        if (!(f >= 0f)) return 0;
+        if (f >= n - 1) return Math.Max(n - 1, 0);
+        return (int)f;
     }
 
     private static byte Blue(float e, int s)
