@@ -190,7 +190,7 @@ def carpet(size=256):
         # A loop pile: every 4 px a slightly darker tuft row, offset every other row.
         weave = 0.5 + 0.5 * math.sin((x + (2 if (y // 4) % 2 else 0)) * math.pi / 2) * math.sin(y * math.pi / 2)
         m = 0.86 + 0.22 * mottling[i] + 0.16 * (fibres[i] - 0.5) + 0.06 * weave
-        m *= 1.0 - 0.32 * smoothstep(0.55, 0.8, damp[i])
+        m *= 1.0 - 0.2 * smoothstep(0.62, 0.85, damp[i])
         warm = 0.04 * (fibres2[i] - 0.5)
         p[0] *= m * (1 + warm)
         p[1] *= m
