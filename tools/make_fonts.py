@@ -115,16 +115,25 @@ def main():
     cps, files = text_code_points()
     print(f"{len(cps)} code points from {len(files)} files")
 
-    vt323(args.vt323, cps)
-    latin_cyr = {cp for cp in cps if cp < 0x2E80}
-    subset_font(TTFont(NOTO_SANS), latin_cyr, os.path.join(OUT, "Fallback Latin Cyrillic SDF.ttf"))
-    cjk = {cp for cp in cps if cp >= 0x2000}
+    # The game picks, per character, the first font of the chain VT323 -> Latin/Cyrillic -> Japanese ->
+    # Korean that has it, and bakes every character a font gets here into its atlas at start-up. So each
+    # fall-back keeps only what the fonts before it lack, and Hangul is left to the Korean face.
+    covered = set(vt323(args.vt323, cps))
+    # Printable ASCII stays in the Latin face too: it doubles as the default font of texts without one.
+    latin_cyr = {cp for cp in cps if cp < 0x2E80 and (cp not in covered or cp < 0x7F)}
+    covered.update(subset_font(TTFont(NOTO_SANS), latin_cyr, os.path.join(OUT, "Fallback Latin Cyrillic SDF.ttf")))
+    hangul = lambda cp: 0x1100 <= cp <= 0x11FF or 0x3130 <= cp <= 0x318F or 0xAC00 <= cp <= 0xD7AF
     coll = TTCollection(NOTO_CJK)
     faces = {f["name"].getDebugName(4): f for f in coll.fonts}
-    subset_font(faces["Noto Sans CJK JP"], cjk, os.path.join(OUT, "Fallback Japanese SDF.otf"))
+    ja = {cp for cp in cps if cp not in covered and not hangul(cp)}
+    covered.update(subset_font(faces["Noto Sans CJK JP"], ja, os.path.join(OUT, "Fallback Japanese SDF.otf")))
     coll = TTCollection(NOTO_CJK)
     faces = {f["name"].getDebugName(4): f for f in coll.fonts}
-    subset_font(faces["Noto Sans CJK KR"], cjk, os.path.join(OUT, "Fallback Korean SDF.otf"))
+    ko = {cp for cp in cps if cp not in covered}
+    covered.update(subset_font(faces["Noto Sans CJK KR"], ko, os.path.join(OUT, "Fallback Korean SDF.otf")))
+    missing = sorted(cp for cp in cps if cp not in covered)
+    if missing:
+        print("not covered by any font: " + " ".join(f"U+{cp:04X}" for cp in missing[:40]))
 
     lic = args.vt323_license or os.path.join(os.path.dirname(os.path.abspath(args.vt323)), "LICENSE")
     with open(lic, encoding="utf-8") as f:

@@ -32,6 +32,7 @@ public sealed class WindowHost : IDisposable
         App.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ApplyFrameRate();
         Input.Source = new RaylibInputSource();
+        AudioEngine.OpenDevice(); // without a device the game runs silent (one log line)
     }
 
     /// <summary>Whether a window can be opened here: a display is named in the environment.</summary>

@@ -22,6 +22,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform's world placement may have changed (colliders and renderers watch it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform's placement may have changed (lets the collision world skip its sync when nothing moved).</summary>
+    internal static int ChangeCount;
+
     internal Transform(SceneObject owner) { Object = owner; }
 
     public SceneObject Object { get; }
@@ -175,6 +178,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        ChangeCount++;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
     }

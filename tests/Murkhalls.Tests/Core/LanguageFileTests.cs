@@ -141,5 +141,18 @@ public sealed class LanguageFileTests
         Assert.True(problems.Count == 0, "Language files out of step with English:\n  " + string.Join("\n  ", problems));
     }
 
+    /// <summary>
+    /// Every picker language ships its file, so a missing language cannot go unnoticed.
+    /// </summary>
+    [Fact]
+    public void AllFourteenLanguageFilesExist()
+    {
+        var missing = Loc.Languages
+            .Select(l => l.Code)
+            .Where(c => !File.Exists(Path.Combine(LocKeyScan.LocDir(), c + ".txt")))
+            .ToList();
+        Assert.True(missing.Count == 0, "Language files not yet in Loc/: " + string.Join(", ", missing.Select(c => c + ".txt")));
+    }
+
     private static string Show(string[] p) => p.Length == 0 ? "no placeholders" : string.Join(" ", p);
 }
