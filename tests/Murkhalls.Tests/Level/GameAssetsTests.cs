@@ -10,7 +10,7 @@ public class GameAssetsTests : IDisposable
 
     public GameAssetsTests()
     {
-        GameAssets.ResetForTests();
+        GameAssets.Reset();
         Log.Lines += OnLine;
     }
 
@@ -88,7 +88,7 @@ public class GameAssetsTests : IDisposable
         Assert.Equal(1f, w.GetFloat("_Speed"));
         Assert.True(w.HasProperty("_NoiseTex"));
 
-        GameAssets.ResetForTests();
+        GameAssets.Reset();
         var first = GameAssets.World("water", null, Color.Red);
         Assert.Same(first, GameAssets.Water());
     }

@@ -19,6 +19,9 @@ public static class GameAssets
     private static Texture2D? glowTex;
     private static Mesh? quad;
 
+    // A new engine (a new window or test host) starts with empty caches: GPU copies of the old ones are gone.
+    static GameAssets() { EngineLoop.OnReset.Set("GameAssets", Reset); }
+
     public static Shader? WorldShader => world ??= Shader.Find("Shaders/MHWorld");
     public static Shader? WaterShader => water ??= Shader.Find("Shaders/MHWater");
     public static Shader? AdditiveShader => additive ??= Shader.Find("Shaders/MHAdditive");
@@ -137,8 +140,8 @@ public static class GameAssets
         }
     }
 
-    /// <summary>Forgets everything (between test runs); nothing is destroyed.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets everything (at an engine reset, between test runs); nothing is destroyed.</summary>
+    internal static void Reset()
     {
         texCache.Clear();
         matCache.Clear();

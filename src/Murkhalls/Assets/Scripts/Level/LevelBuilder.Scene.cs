@@ -14,6 +14,6 @@ public static partial class LevelBuilder
     /// <summary>Gives <paramref name="o"/> a static collider made of <paramref name="mesh"/>.</summary>
     private static void Collide(SceneObject o, Mesh mesh)
     {
-        _ = o; _ = mesh; // collides once the physics' mesh collider is in
+        o.AddComponent<MeshCollider>().Mesh = mesh;
     }
 }

@@ -2,9 +2,6 @@ using Murkhalls.Engine;
 
 namespace Murkhalls;
 
-/// <summary>The environmental reverb presets the levels use (the standard set's values live with the audio).</summary>
-public enum ReverbPreset { Room, Hangar, SewerPipe, Bathroom, Hallway }
-
 /// <summary>
 /// The look and tuning of one level kind: its eight world materials, texture scales, wall and doorway sizes,
 /// light and fog colours, fog range, flashlight drain, reverb, footstep key, hum and lamp volumes and the
