@@ -208,6 +208,7 @@ def wallpaper(size=256):
     w = size / stripes
     for i, p in enumerate(img):
         x, y = i % size, i // size
+        x = (x + int(w // 4)) % size         # keep the stripe lines off the texture's edge
         sx = (x % w) / w
         m = 1.0
         if sx < 0.5:
@@ -309,6 +310,7 @@ def concrete_wall(size=256):
     half = size // 2
     for i, p in enumerate(img):
         x, y = i % size, i // size
+        x, y = (x + half // 2) % size, (y + half // 2) % size   # seams away from the texture's edge
         if y % half == 0 or x % half == 0:     # panel seams
             for k in range(3):
                 p[k] *= 0.72
