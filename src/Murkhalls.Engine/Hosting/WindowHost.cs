@@ -29,6 +29,7 @@ public sealed class WindowHost : IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         EngineLoop.HasGraphics = true;
+        Renderer.Attach();
         App.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ApplyFrameRate();
         Input.Source = new RaylibInputSource();
@@ -42,7 +43,7 @@ public sealed class WindowHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Colour the frame is cleared to when no renderer has hooked the render phase.</summary>
-    public Color ClearColor { get; set; } = Color.Black;
+    public Color ClearColor { get => RenderSettings.NoCameraColor; set => RenderSettings.NoCameraColor = value; }
 
     /// <summary>The next drawn frame is also written to this PNG path (interface included).</summary>
     public void RequestScreenshot(string fullPath) => _pendingShot = fullPath;
@@ -73,6 +74,7 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         if (EngineLoop.Render.Count == 0) Raylib.ClearBackground(ToRaylib(ClearColor));
         else EngineLoop.Render.Run();
+        _pendingShot ??= Screenshot.TakePending();
         if (_pendingShot != null)
         {
             string path = _pendingShot;

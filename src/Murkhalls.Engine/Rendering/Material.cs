@@ -13,6 +13,17 @@ public enum BlendMode
     Additive,
 }
 
+/// <summary>Which faces a material hides. Front faces are those whose (b−a)×(c−a) points at the viewer.</summary>
+public enum CullMode
+{
+    /// <summary>Back faces are hidden (the default).</summary>
+    Back,
+    /// <summary>Both sides are drawn.</summary>
+    Off,
+    /// <summary>Front faces are hidden.</summary>
+    Front,
+}
+
 /// <summary>
 /// A shader with named properties (textures, colours, floats, vectors) and keywords. Any property name is
 /// accepted; the renderer hands every one the shader declares to it as a uniform.
@@ -34,6 +45,7 @@ public sealed class Material
         Name = other.Name;
         BlendMode = other.BlendMode;
         RenderQueue = other.RenderQueue;
+        Cull = other.Cull;
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
@@ -46,6 +58,8 @@ public sealed class Material
     public BlendMode BlendMode { get; set; }
     /// <summary>Sort key within its pass (opaque first, then transparent/additive); ties keep draw order.</summary>
     public int RenderQueue { get; set; }
+    /// <summary>Face culling of this material's draws.</summary>
+    public CullMode Cull { get; set; } = CullMode.Back;
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
 
@@ -72,45 +86,6 @@ public sealed class Material
     /// <summary>Releases nothing on the GPU (materials hold no GPU objects); marks it unusable for leak checks.</summary>
     public void Destroy() { IsDestroyed = true; }
     public bool IsDestroyed { get; private set; }
+    public bool IsAlive => !IsDestroyed;
 }
 
-/// <summary>
-/// A GLSL 330 program found by resource path: "Shaders/MHWorld" is "MHWorld.vs" + "MHWorld.fs". Finding
-/// one only checks that both files exist; the renderer compiles it when first drawn. A failed find gives
-/// null and is tried again at the next request.
-/// </summary>
-public sealed class Shader
-{
-    private static readonly Dictionary<string, Shader> Cache = new(StringComparer.Ordinal);
-
-    private Shader(string path, string vertexFile, string fragmentFile)
-    {
-        Path = path;
-        VertexFile = vertexFile;
-        FragmentFile = fragmentFile;
-    }
-
-    public string Path { get; }
-    public string VertexFile { get; }
-    public string FragmentFile { get; }
-    /// <summary>The blend mode new materials of this shader start with.</summary>
-    public BlendMode DefaultBlend { get; set; } = BlendMode.Opaque;
-    /// <summary>Engine-side GPU state (owned by the renderer).</summary>
-    internal object? Gpu { get; set; }
-
-    public static Shader? Find(string path)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(path, out var s)) return s;
-            string? vs = Resources.Find(path, ".vs");
-            string? fs = Resources.Find(path, ".fs");
-            if (vs == null || fs == null) return null;
-            s = new Shader(path, vs, fs);
-            Cache[path] = s;
-            return s;
-        }
-    }
-
-    internal static void ResetCache() { lock (Cache) Cache.Clear(); }
-}

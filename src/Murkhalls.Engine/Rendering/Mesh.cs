@@ -47,7 +47,8 @@ public sealed class Mesh
     public int VertexCount => _vertices.Length;
     public int SubMeshCount => _submeshes.Count;
 
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(); } }
+    /// <summary>Positions; setting them also recomputes <see cref="Bounds"/>.</summary>
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); Changed(); } }
     public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Changed(); } }
     public Vector2[] UV { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Changed(); } }
     public Color32[] Colors { get => _colors; set { _colors = value ?? Array.Empty<Color32>(); Changed(); } }

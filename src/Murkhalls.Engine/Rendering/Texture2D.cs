@@ -78,6 +78,57 @@ public sealed class Texture2D
         TextureRegistry.Release(this);
     }
 
+    public bool IsAlive => !IsDestroyed;
+
+    /// <summary>
+    /// The packaged picture at <paramref name="resourcePath"/> ("Textures/carpet" is "Textures/carpet.png"),
+    /// repeating, bilinear, with mipmaps; null when there is none or it cannot be decoded.
+    /// </summary>
+    public static Texture2D? LoadPng(string resourcePath)
+    {
+        string? file = Resources.Find(resourcePath, ".png");
+        if (file == null) return null;
+        var t = LoadPngFile(file, mipmaps: true);
+        if (t != null) t.Name = System.IO.Path.GetFileName(resourcePath);
+        return t;
+    }
+
+    /// <summary>A PNG file by full path (screenshots, tools); null when it cannot be read.</summary>
+    public static unsafe Texture2D? LoadPngFile(string fullPath, bool mipmaps = false)
+    {
+        if (!File.Exists(fullPath)) return null;
+        Raylib_cs.Image img = Raylib_cs.Raylib.LoadImage(fullPath);
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) { Log.Warn($"Could not decode picture {fullPath}"); return null; }
+            Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            int w = img.Width, h = img.Height;
+            var px = new Color32[w * h];
+            var src = new ReadOnlySpan<Color32>(img.Data, w * h);
+            // Pictures are stored top row first; textures keep the bottom row first.
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(px.AsSpan(y * w, w));
+            var t = new Texture2D(w, h, mipmaps) { Name = System.IO.Path.GetFileNameWithoutExtension(fullPath) };
+            t.SetPixels(px);
+            return t;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Writes the processor copy as a PNG file (tools, tests).</summary>
+    public unsafe bool SavePng(string fullPath)
+    {
+        if (_pixels == null) throw new InvalidOperationException($"Texture '{Name}' no longer has its pixels on the processor.");
+        var flipped = new Color32[_pixels.Length];
+        for (int y = 0; y < Height; y++) Array.Copy(_pixels, y * Width, flipped, (Height - 1 - y) * Width, Width);
+        fixed (Color32* p = flipped)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            string? dir = System.IO.Path.GetDirectoryName(fullPath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib_cs.Raylib.ExportImage(img, fullPath);
+        }
+    }
+
     /// <summary>A plain white 4×4 texture, made once.</summary>
     public static Texture2D White => _white ??= MakeWhite();
     private static Texture2D? _white;
@@ -97,5 +148,7 @@ public sealed class Texture2D
 internal static class TextureRegistry
 {
     public static Action<Texture2D>? OnRelease;
+    public static Action<Cubemap>? OnReleaseCube;
     public static void Release(Texture2D t) => OnRelease?.Invoke(t);
+    public static void ReleaseCube(Cubemap c) => OnReleaseCube?.Invoke(c);
 }

@@ -1,0 +1,450 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Murkhalls.Engine;
+
+/// <summary>
+/// The 3D picture's render target, the bloom chain and the final pass that applies <see cref="PostStack"/>
+/// and scales the picture up into the window. Formulas: see <see cref="PostStack"/>.
+/// </summary>
+internal static unsafe class Post
+{
+    private struct Target
+    {
+        public uint Fbo, Tex;
+        public int W, H;
+    }
+
+    private static Target _scene;
+    private static readonly List<Target> Down = new();
+    private static readonly List<Target> Up = new();
+    private static int _bloomW, _bloomH;
+    private static PixelFormat _format = PixelFormat.UncompressedR16G16B16A16;
+    private static uint _quadVao, _quadVbo;
+
+    private sealed class Pass
+    {
+        public uint Program;
+        public readonly Dictionary<string, int> Loc = new(StringComparer.Ordinal);
+        public int L(string name)
+        {
+            if (!Loc.TryGetValue(name, out int l)) Loc[name] = l = Renderer.Location(Program, name);
+            return l;
+        }
+    }
+
+    private static Pass? _blit, _prefilter, _down, _up;
+
+    public static uint SceneFbo => _scene.Fbo;
+
+    // ---------- targets ----------
+
+    public static void EnsureScene(int w, int h)
+    {
+        if (_scene.Fbo != 0 && _scene.W == w && _scene.H == h) return;
+        FreeTarget(ref _scene);
+        _scene = MakeTarget(w, h, depth: true);
+        if (_scene.Fbo == 0 && _format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Log.Warn("Half-float render targets are not available; the picture uses 8 bits per channel");
+            _format = PixelFormat.UncompressedR8G8B8A8;
+            _scene = MakeTarget(w, h, depth: true);
+        }
+    }
+
+    private static Target MakeTarget(int w, int h, bool depth)
+    {
+        var t = new Target { W = w, H = h };
+        t.Fbo = Rlgl.LoadFramebuffer();
+        if (t.Fbo == 0) return default;
+        Rlgl.EnableFramebuffer(t.Fbo);
+        t.Tex = Rlgl.LoadTexture(null, w, h, _format, 1);
+        Rlgl.TextureParameters(t.Tex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(t.Tex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(t.Tex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(t.Tex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.FramebufferAttach(t.Fbo, t.Tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (depth)
+        {
+            uint d = Rlgl.LoadTextureDepth(w, h, true);
+            Rlgl.FramebufferAttach(t.Fbo, d, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        bool ok = Rlgl.FramebufferComplete(t.Fbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            FreeTarget(ref t);
+            return default;
+        }
+        return t;
+    }
+
+    private static void FreeTarget(ref Target t)
+    {
+        if (t.Fbo != 0) Rlgl.UnloadFramebuffer(t.Fbo);
+        if (t.Tex != 0) Rlgl.UnloadTexture(t.Tex);
+        t = default;
+    }
+
+    private static void EnsureBloom(int w, int h)
+    {
+        if (Down.Count > 0 && _bloomW == w && _bloomH == h) return;
+        FreeBloom();
+        _bloomW = w; _bloomH = h;
+        // The glow starts at a quarter of the picture's size: it is soft anyway, and software GL pays per pixel.
+        int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
+        // Four levels (1/4 to 1/32): every level is a render-target switch, which software GL pays for.
+        for (int i = 0; i < 4; i++)
+        {
+            Down.Add(MakeTarget(bw, bh, false));
+            Up.Add(MakeTarget(bw, bh, false));
+            if (bw <= 8 || bh <= 8) break;
+            bw = Math.Max(1, bw / 2); bh = Math.Max(1, bh / 2);
+        }
+    }
+
+    private static void FreeBloom()
+    {
+        for (int i = 0; i < Down.Count; i++) { var t = Down[i]; FreeTarget(ref t); }
+        for (int i = 0; i < Up.Count; i++) { var t = Up[i]; FreeTarget(ref t); }
+        Down.Clear();
+        Up.Clear();
+    }
+
+    /// <summary>Frees every GPU object (the context is closing).</summary>
+    public static void Release()
+    {
+        FreeTarget(ref _scene);
+        FreeBloom();
+        foreach (var p in new[] { _blit, _prefilter, _down, _up })
+            if (p != null && p.Program != 0) Rlgl.UnloadShaderProgram(p.Program);
+        foreach (var p in Composites.Values) if (p.Program != 0) Rlgl.UnloadShaderProgram(p.Program);
+        if (_noiseTex != 0) Rlgl.UnloadTexture(_noiseTex);
+        if (_quadVbo != 0) Rlgl.UnloadVertexBuffer(_quadVbo);
+        if (_quadVao != 0) Rlgl.UnloadVertexArray(_quadVao);
+        Forget();
+    }
+
+    /// <summary>Drops the handles without freeing them (their context is gone).</summary>
+    public static void Forget()
+    {
+        _scene = default;
+        Down.Clear();
+        Up.Clear();
+        _blit = _prefilter = _down = _up = null;
+        Composites.Clear();
+        _noiseTex = 0;
+        _quadVao = _quadVbo = 0;
+        _format = PixelFormat.UncompressedR16G16B16A16;
+    }
+
+    // ---------- passes ----------
+
+    private const string FullScreenVs = @"#version 330
+in vec3 vertexPosition;
+out vec2 uv;
+void main() { uv = vertexPosition.xy * 0.5 + 0.5; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }";
+
+    private const string BlitFs = @"#version 330
+in vec2 uv;
+uniform sampler2D _Src;
+out vec4 fragColor;
+void main() { fragColor = vec4(texture(_Src, uv).rgb, 1.0); }";
+
+    // Soft-knee threshold and a 4-tap filter (bilinear taps at ±1 texel: a 4×4 box) down to a quarter.
+    private const string PrefilterFs = @"#version 330
+in vec2 uv;
+uniform sampler2D _Src;
+uniform vec2 _Texel;
+uniform float _Threshold;
+out vec4 fragColor;
+vec3 pick(vec3 c) {
+    float b = max(c.r, max(c.g, c.b));
+    float knee = _Threshold * 0.5;
+    float q = clamp(b - _Threshold + knee, 0.0, 2.0 * knee);
+    q = q * q / (4.0 * knee + 1e-5);
+    float w = max(b - _Threshold, q) / max(b, 1e-4);
+    return c * w;
+}
+void main() {
+    vec3 c = texture(_Src, uv + _Texel * vec2(-0.5, -0.5)).rgb + texture(_Src, uv + _Texel * vec2(0.5, -0.5)).rgb
+           + texture(_Src, uv + _Texel * vec2(-0.5, 0.5)).rgb + texture(_Src, uv + _Texel * vec2(0.5, 0.5)).rgb;
+    fragColor = vec4(pick(c * 0.25), 1.0);
+}";
+
+    private const string DownFs = @"#version 330
+in vec2 uv;
+uniform sampler2D _Src;
+uniform vec2 _Texel;
+out vec4 fragColor;
+void main() {
+    vec3 c = texture(_Src, uv + _Texel * vec2(-1.0, -1.0)).rgb + texture(_Src, uv + _Texel * vec2(1.0, -1.0)).rgb
+           + texture(_Src, uv + _Texel * vec2(-1.0, 1.0)).rgb + texture(_Src, uv + _Texel * vec2(1.0, 1.0)).rgb;
+    fragColor = vec4(c * 0.25, 1.0);
+}";
+
+    // Tent filter of the blurrier level, mixed with this level's own picture by the scatter.
+    private const string UpFs = @"#version 330
+in vec2 uv;
+uniform sampler2D _Src;
+uniform sampler2D _Low;
+uniform vec2 _LowTexel;
+uniform float _Scatter;
+out vec4 fragColor;
+void main() {
+    vec2 t = _LowTexel;
+    vec3 low = texture(_Low, uv).rgb * 4.0
+        + (texture(_Low, uv + vec2(t.x, 0.0)).rgb + texture(_Low, uv - vec2(t.x, 0.0)).rgb
+         + texture(_Low, uv + vec2(0.0, t.y)).rgb + texture(_Low, uv - vec2(0.0, t.y)).rgb) * 2.0
+        + texture(_Low, uv + t).rgb + texture(_Low, uv - t).rgb
+        + texture(_Low, uv + vec2(t.x, -t.y)).rgb + texture(_Low, uv + vec2(-t.x, t.y)).rgb;
+    low /= 16.0;
+    fragColor = vec4(mix(texture(_Src, uv).rgb, low, _Scatter), 1.0);
+}";
+
+    // The final pass, compiled once for each set of switched-on effects (EFFECT_* defines), so software GL
+    // runs only what is on.
+    private const string CompositeBody = @"
+in vec2 uv;
+uniform sampler2D _Scene;
+uniform sampler2D _Bloom;
+uniform sampler2D _Noise;
+uniform vec2 _NoiseOffset;
+uniform float _Aspect;
+uniform float _BloomIntensity;
+uniform float _Chroma;
+uniform float _Exposure;
+uniform float _Contrast;
+uniform float _Saturation;
+uniform vec4 _Filter;
+uniform float _VigIntensity;
+uniform float _VigSmooth;
+uniform vec4 _VigColor;
+uniform float _GrainIntensity;
+uniform float _GrainResponse;
+out vec4 fragColor;
+
+void main() {
+#ifdef EFFECT_CHROMA
+    vec2 o = (uv - 0.5) * 0.03 * _Chroma;
+    vec3 c = vec3(texture(_Scene, uv + o).r, texture(_Scene, uv).g, texture(_Scene, uv - o).b);
+#else
+    vec3 c = texture(_Scene, uv).rgb;
+#endif
+#ifdef EFFECT_BLOOM
+    c += texture(_Bloom, uv).rgb * _BloomIntensity;
+#endif
+#ifdef EFFECT_ADJUST
+    c *= exp2(_Exposure);
+    c = (c - 0.5) * (1.0 + _Contrast / 100.0) + 0.5;
+    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    c = l + (c - l) * (1.0 + _Saturation / 100.0);
+    c = max(c * _Filter.rgb, 0.0);
+#endif
+#ifdef EFFECT_VIGNETTE
+    vec2 p = (uv - 0.5) * vec2(_Aspect, 1.0);
+    float d = length(p) / length(vec2(_Aspect, 1.0) * 0.5);
+    float m = clamp((d - (1.0 - _VigIntensity)) / max(_VigSmooth, 0.001), 0.0, 1.0);
+    m = m * m * (3.0 - 2.0 * m);
+    c = mix(c, _VigColor.rgb, m * _VigColor.a);
+#endif
+#ifdef EFFECT_GRAIN
+    // Grains of about 1.5 pixels from a tile of noise moved to a new place every frame.
+    float n = texture(_Noise, gl_FragCoord.xy / (64.0 * 1.5) + _NoiseOffset).r - 0.5;
+    float lg = clamp(dot(c, vec3(0.2126, 0.7152, 0.0722)), 0.0, 1.0);
+    c += n * 0.5 * _GrainIntensity * (1.0 - _GrainResponse * lg);
+#endif
+    fragColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+}";
+
+    private static readonly Dictionary<int, Pass> Composites = new();
+    private static uint _noiseTex;
+    private static readonly Random NoiseRandom = new(1234);
+
+    private static Pass? CompositeFor(int effects)
+    {
+        if (Composites.TryGetValue(effects, out var p)) return p.Program == 0 ? null : p;
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if ((effects & 1) != 0) defines.Append("#define EFFECT_CHROMA\n");
+        if ((effects & 2) != 0) defines.Append("#define EFFECT_BLOOM\n");
+        if ((effects & 4) != 0) defines.Append("#define EFFECT_ADJUST\n");
+        if ((effects & 8) != 0) defines.Append("#define EFFECT_VIGNETTE\n");
+        if ((effects & 16) != 0) defines.Append("#define EFFECT_GRAIN\n");
+        uint id = Renderer.Compile(FullScreenVs, defines + CompositeBody);
+        if (id == 0) Log.Error("Post pass composite did not compile");
+        p = new Pass { Program = id };
+        Composites[effects] = p;
+        return id == 0 ? null : p;
+    }
+
+    /// <summary>A 64×64 tile of smooth-ish noise for the film grain (values 0..255 in red).</summary>
+    private static uint NoiseTexture()
+    {
+        if (_noiseTex != 0) return _noiseTex;
+        var px = new Color32[64 * 64];
+        var rnd = new Random(77);
+        for (int i = 0; i < px.Length; i++)
+        {
+            byte v = (byte)rnd.Next(256);
+            px[i] = new Color32(v, v, v, 255);
+        }
+        fixed (Color32* p = px) _noiseTex = Rlgl.LoadTexture(p, 64, 64, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_REPEAT);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_REPEAT);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        return _noiseTex;
+    }
+
+    private static Pass? MakePass(ref Pass? slot, string fs, string name)
+    {
+        if (slot != null) return slot.Program == 0 ? null : slot;
+        uint id = Renderer.Compile(FullScreenVs, fs);
+        if (id == 0) Log.Error($"Post pass {name} did not compile");
+        slot = new Pass { Program = id };
+        return id == 0 ? null : slot;
+    }
+
+    private static void EnsureQuad()
+    {
+        if (_quadVao != 0) return;
+        float* v = stackalloc float[9] { -1f, -1f, 0f, 3f, -1f, 0f, -1f, 3f, 0f };
+        _quadVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_quadVao);
+        _quadVbo = Rlgl.LoadVertexBuffer(v, 9 * sizeof(float), false);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 12, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
+    }
+
+    private static void Run(Pass p, uint fbo, int w, int h)
+    {
+        if (fbo != 0) Rlgl.EnableFramebuffer(fbo); else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableVertexArray(_quadVao);
+        Rlgl.DrawVertexArray(0, 3);
+    }
+
+    private static void Use(Pass p) => Rlgl.EnableShader(p.Program);
+
+    private static void Tex(Pass p, string name, int slot, uint tex)
+    {
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(tex);
+        int loc = p.L(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    private static void F(Pass p, string name, float v)
+    {
+        int loc = p.L(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private static void V2(Pass p, string name, Vector2 v)
+    {
+        int loc = p.L(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    private static void V4(Pass p, string name, Vector4 v)
+    {
+        int loc = p.L(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>Post stack (when on) and the scale-up into the window's framebuffer.</summary>
+    public static void Present(int winW, int winH, bool postOn)
+    {
+        EnsureQuad();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        if (!postOn)
+        {
+            var blit = MakePass(ref _blit, BlitFs, "blit");
+            if (blit == null) return;
+            Use(blit);
+            Tex(blit, "_Src", 0, _scene.Tex);
+            Run(blit, 0, winW, winH);
+            return;
+        }
+
+        bool bloom = PostStack.Bloom.Active && PostStack.Bloom.Intensity > 0f;
+        uint bloomTex = 0;
+        if (bloom) bloomTex = RunBloom();
+
+        var ch = PostStack.Chromatic;
+        var ca = PostStack.ColorAdjust;
+        var vg = PostStack.Vignette;
+        var gr = PostStack.Grain;
+        int effects = (ch.Active ? 1 : 0) | (bloomTex != 0 ? 2 : 0) | (ca.Active ? 4 : 0) | (vg.Active ? 8 : 0)
+            | (gr.Active && gr.Intensity > 0f ? 16 : 0);
+        var comp = CompositeFor(effects);
+        if (comp == null) return;
+        Use(comp);
+        Tex(comp, "_Scene", 0, _scene.Tex);
+        if (bloomTex != 0) Tex(comp, "_Bloom", 1, bloomTex);
+        if ((effects & 16) != 0)
+        {
+            Tex(comp, "_Noise", 2, NoiseTexture());
+            V2(comp, "_NoiseOffset", new Vector2((float)NoiseRandom.NextDouble(), (float)NoiseRandom.NextDouble()));
+        }
+        F(comp, "_Aspect", (float)winW / winH);
+        F(comp, "_BloomIntensity", PostStack.Bloom.Intensity);
+        F(comp, "_Chroma", ch.Intensity);
+        F(comp, "_Exposure", ca.PostExposure);
+        F(comp, "_Contrast", ca.Contrast);
+        F(comp, "_Saturation", ca.Saturation);
+        V4(comp, "_Filter", ca.ColorFilter.ToVector4());
+        F(comp, "_VigIntensity", vg.Intensity);
+        F(comp, "_VigSmooth", vg.Smoothness);
+        V4(comp, "_VigColor", vg.Color.ToVector4());
+        F(comp, "_GrainIntensity", gr.Intensity);
+        F(comp, "_GrainResponse", gr.Response);
+        Run(comp, 0, winW, winH);
+    }
+
+    private static uint RunBloom()
+    {
+        var pre = MakePass(ref _prefilter, PrefilterFs, "bloom prefilter");
+        var down = MakePass(ref _down, DownFs, "bloom down");
+        var up = MakePass(ref _up, UpFs, "bloom up");
+        if (pre == null || down == null || up == null) return 0;
+        EnsureBloom(_scene.W, _scene.H);
+        if (Down.Count == 0 || Down[0].Fbo == 0) return 0;
+
+        Use(pre);
+        Tex(pre, "_Src", 0, _scene.Tex);
+        V2(pre, "_Texel", new Vector2(1f / _scene.W, 1f / _scene.H) * 2f);
+        F(pre, "_Threshold", MathF.Max(PostStack.Bloom.Threshold, 0f));
+        Run(pre, Down[0].Fbo, Down[0].W, Down[0].H);
+
+        Use(down);
+        for (int i = 1; i < Down.Count; i++)
+        {
+            var src = Down[i - 1];
+            Tex(down, "_Src", 0, src.Tex);
+            V2(down, "_Texel", new Vector2(0.5f / src.W, 0.5f / src.H));
+            Run(down, Down[i].Fbo, Down[i].W, Down[i].H);
+        }
+
+        int last = Down.Count - 1;
+        uint lowTex = Down[last].Tex;
+        int lowW = Down[last].W, lowH = Down[last].H;
+        float scatter = Math.Clamp(PostStack.Bloom.Scatter, 0f, 1f);
+        Use(up);
+        for (int i = last - 1; i >= 0; i--)
+        {
+            Tex(up, "_Src", 0, Down[i].Tex);
+            Tex(up, "_Low", 1, lowTex);
+            V2(up, "_LowTexel", new Vector2(1f / lowW, 1f / lowH));
+            F(up, "_Scatter", scatter);
+            Run(up, Up[i].Fbo, Up[i].W, Up[i].H);
+            lowTex = Up[i].Tex;
+            lowW = Up[i].W; lowH = Up[i].H;
+        }
+        return lowTex;
+    }
+}
