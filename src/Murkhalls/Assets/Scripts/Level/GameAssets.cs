@@ -36,8 +36,8 @@ public static class GameAssets
         return t;
     }
 
-    // The packaged picture at a resource path; replaced by the engine's PNG loader once it is in.
-    private static Texture2D? LoadTexture(string path) => null;
+    // The packaged picture at a resource path.
+    private static Texture2D? LoadTexture(string path) => Texture2D.LoadPng(path);
 
     private static bool Cached(string key, out Material m)
     {

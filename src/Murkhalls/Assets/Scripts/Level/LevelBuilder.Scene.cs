@@ -8,7 +8,9 @@ public static partial class LevelBuilder
     /// <summary>Makes <paramref name="o"/> draw <paramref name="mesh"/> with one material per submesh, without shadows.</summary>
     private static void Show(SceneObject o, Mesh mesh, Material[] materials)
     {
-        _ = o; _ = mesh; _ = materials; // drawn once the renderer's mesh renderer is in
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Materials = materials;
     }
 
     /// <summary>Gives <paramref name="o"/> a static collider made of <paramref name="mesh"/>.</summary>
