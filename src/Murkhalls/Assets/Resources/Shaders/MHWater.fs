@@ -70,11 +70,12 @@ void main()
     float fd = length(toFlash);
     vec3 l = toFlash / max(fd, 1e-4);
     float cone = smoothstep(_MHFlashParams.x, _MHFlashParams.y, dot(-l, normalize(_MHFlashDir.xyz + vec3(0.0, 1e-6, 0.0))));
-    float reach = clamp(1.0 - fd / max(_MHFlashParams.w, 0.01), 0.0, 1.0);
-    float glint = pow(max(dot(n, normalize(l + v)), 0.0), 90.0) * cone * reach * reach;
+    float reach = clamp(1.0 - (fd * fd) / max(_MHFlashParams.w * _MHFlashParams.w, 0.01), 0.0, 1.0);
+    reach *= reach / (1.0 + _MHFlashParams.z * fd * fd);
+    float glint = pow(max(dot(n, normalize(l + v)), 0.0), 90.0) * cone * reach;
 
     vec3 color = _Color.rgb * light + refl * fres * (0.4 + 0.6 * clamp(lamp, 0.0, 1.0));
-    color += _MHFlashColor.rgb * _MHFlashColor.a * (glint * 2.0 + cone * reach * reach * 0.08);
+    color += _MHFlashColor.rgb * _MHFlashColor.a * (glint * 2.0 + cone * reach * 0.12);
     float alpha = clamp(_Color.a + fres * 0.45 + glint, 0.0, 1.0);
 
     float fog = _MHFog.y > _MHFog.x ? clamp((dist - _MHFog.x) / (_MHFog.y - _MHFog.x), 0.0, 1.0) : 0.0;

@@ -72,7 +72,6 @@ vec4 lightAt(vec2 xz)
 void main()
 {
     vec3 n = normalize(vNormal);
-    if (!gl_FrontFacing) n = -n;
     vec3 toCam = mh_CameraPos - vWorld;
     float dist = length(toCam);
     vec3 v = toCam / max(dist, 1e-4);
@@ -124,8 +123,9 @@ void main()
     float fd = length(toFlash);
     vec3 l = toFlash / max(fd, 1e-4);
     float cone = smoothstep(_MHFlashParams.x, _MHFlashParams.y, dot(-l, normalize(_MHFlashDir.xyz + vec3(0.0, 1e-6, 0.0))));
-    float reach = clamp(1.0 - fd / max(_MHFlashParams.w, 0.01), 0.0, 1.0);
-    float atten = reach * reach / (1.0 + _MHFlashParams.z * fd * fd);
+    // Falls off with distance (params z) and fades to nothing at its range (params w).
+    float reach = clamp(1.0 - (fd * fd) / max(_MHFlashParams.w * _MHFlashParams.w, 0.01), 0.0, 1.0);
+    float atten = 1.3 * reach * reach / (1.0 + _MHFlashParams.z * fd * fd);
     float ndl = max(dot(n, l), 0.0);
     vec3 flash = _MHFlashColor.rgb * _MHFlashColor.a * cone * atten * (0.15 + 0.85 * ndl);
 
@@ -150,6 +150,11 @@ void main()
         float fres = 0.25 + 0.75 * pow(1.0 - max(dot(n, v), 0.0), 4.0);
         color += texture(_MHEnv, r).rgb * _Reflect * fres * clamp(0.35 + lamp, 0.0, 1.5);
     }
+
+    // A soft shoulder on lit surfaces: a bright tile wall in the flashlight's cone stays a surface instead
+    // of a white disc, while the emission below keeps its overbright values for the bloom.
+    vec3 over = max(color - 0.8, 0.0);
+    color = min(color, 0.8) + over / (1.0 + over * 4.0);
 
     // Emission (lamp panels), flickering with the level's lamps where asked.
     float flick = mix(1.0, _MHFlicker, _FlickerEmission);
