@@ -69,6 +69,62 @@ public class LevelWindowTests
         return new Stats(mean, MathF.Sqrt(MathF.Max(0f, (float)(s2 / n) - mean * mean)), bright / (float)n, rgb / n, path);
     }
 
+    private static Camera NewCamera()
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.FieldOfView = 70f;
+        cam.NearClip = 0.05f;
+        cam.PostProcessing = false;
+        return cam;
+    }
+
+    private static Stats Shoot(WindowHost host, string name)
+    {
+        string path = Path.Combine(ShotDir, name + ".png");
+        host.RunOneFrame();
+        host.RequestScreenshot(path);
+        host.RunOneFrame();
+        return Measure(path);
+    }
+
+    [SkippableFact]
+    public void The_lamp_glow_and_the_pool_water_add_to_the_picture()
+    {
+        Display.Require();
+        Directory.CreateDirectory(ShotDir);
+        using var host = new WindowHost(320, 180, "glow and water");
+        var cam = NewCamera();
+
+        // Looking up at a lit office lamp: its glow brightens the ceiling around the panel.
+        var g = TestGrids.Open(3, 3);
+        g.Lamps[1, 1] = LevelGrid.LampOn;
+        var inst = LevelBuilder.Build(g);
+        Publish(inst, cam);
+        PlaceAtSpawn(g, cam, flashlight: false);
+        cam.Transform.Position = new Vector3(4.5f, 1.9f, 4.5f);
+        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0f, 1f, 0.05f));
+        var withGlow = Shoot(host, "glow_on");
+        inst.Root.Transform.Find("LampGlow")!.Object.SetActive(false);
+        var without = Shoot(host, "glow_off");
+        // A soft patch: faint (a few per cent) but there.
+        Assert.True(withGlow.Mean > without.Mean + 0.004f, $"glow {withGlow.Mean} vs {without.Mean}");
+        Scene.Destroy(inst.Root);
+
+        // Looking down into a pool: the water tints what lies under it.
+        var p = TestGrids.Open(3, 3, LevelKind.Tidevault);
+        p.Cells[1, 1] = LevelGrid.Pool;
+        p.Lamps[1, 1] = LevelGrid.LampOn;
+        var pool = LevelBuilder.Build(p);
+        Publish(pool, cam);
+        cam.Transform.Position = new Vector3(4.5f, 1.4f, 2.8f);
+        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0f, -1f, 0.35f));
+        var withWater = Shoot(host, "water_on");
+        pool.Root.Transform.Find("Water")!.Object.SetActive(false);
+        var dry = Shoot(host, "water_off");
+        Assert.True(Vector3.Distance(withWater.MeanRgb, dry.MeanRgb) > 0.02f, $"water {withWater.MeanRgb} vs {dry.MeanRgb}");
+    }
+
     [SkippableFact]
     public void Every_kind_shows_lit_textured_walls_lamps_and_fog_from_its_spawn()
     {
