@@ -103,7 +103,7 @@ void main()
     float rel = clamp((vWorld.y - floorY) / height, 0.0, 1.2);
     float shape = 1.0;
     if (n.y > 0.5) shape = 1.0;
-    else if (n.y < -0.5) shape = 0.42;
+    else if (n.y < -0.5) shape = 0.58;
     else shape = 0.7 + 0.45 * rel;
 
     // Darkening near walls (blue: 0.5 on a wall rising to 1 from 0.75 m away) and in the corners where

@@ -22,9 +22,16 @@ public static class GameAssets
     // A new engine (a new window or test host) starts with empty caches: GPU copies of the old ones are gone.
     static GameAssets() { EngineLoop.OnReset.Set("GameAssets", Reset); }
 
-    public static Shader? WorldShader => world ??= Shader.Find("Shaders/MHWorld");
-    public static Shader? WaterShader => water ??= Shader.Find("Shaders/MHWater");
-    public static Shader? AdditiveShader => additive ??= Shader.Find("Shaders/MHAdditive");
+    /// <summary>The held shader while it is alive; otherwise it is found again (a miss is tried again next time).</summary>
+    public static Shader? WorldShader => Held(ref world, "Shaders/MHWorld");
+    public static Shader? WaterShader => Held(ref water, "Shaders/MHWater");
+    public static Shader? AdditiveShader => Held(ref additive, "Shaders/MHAdditive");
+
+    private static Shader? Held(ref Shader? field, string path)
+    {
+        if (field == null || !field.IsAlive) field = Shader.Find(path);
+        return field;
+    }
 
     /// <summary>The texture "Textures/" + name, or null (warned about at every request).</summary>
     public static Texture2D? Tex(string name)
