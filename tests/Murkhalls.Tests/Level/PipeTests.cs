@@ -90,6 +90,67 @@ public class PipeTests : IDisposable
     }
 
     [Fact]
+    public void Low_wall_pipes_leave_doorways_free_while_high_ones_pass_over_them()
+    {
+        int doorways = 0, overhead = 0;
+        for (int seed = 1; seed <= 16; seed++)
+        {
+            var g = LevelGenerator.Generate(LevelKind.Pipes, seed * 104729, 0);
+            var inst = LevelBuilder.Build(g);
+            var pipes = PipeVertices(inst);
+            float C = g.Cell;
+            // Index the pipe vertices by the nearest wall lines, so each doorway looks only at its own.
+            var nearX = pipes.ToLookup(v => (int)MathF.Round(v.X / C));
+            var nearZ = pipes.ToLookup(v => (int)MathF.Round(v.Z / C));
+            for (int x = 0; x < g.W; x++)
+            {
+                for (int y = 0; y < g.H; y++)
+                {
+                    for (int k = 0; k < 4; k += 2) // the edges toward +X and +Z
+                    {
+                        Int2 d = LevelGrid.Dirs[k];
+                        if (!g.InBounds(x + d.X, y + d.Y) || g.EdgeBetween(x, y, d.X, d.Y) != LevelGrid.Doorway) continue;
+                        doorways++;
+                        float line = C * (d.X != 0 ? x + 1 : y + 1);
+                        float mid = C * ((d.X != 0 ? y : x) + 0.5f);
+                        var near = d.X != 0 ? nearX[x + 1] : nearZ[y + 1];
+                        bool low = false, high = false;
+                        foreach (var v in near)
+                        {
+                            float across = d.X != 0 ? v.X : v.Z, along = d.X != 0 ? v.Z : v.X;
+                            if (MathF.Abs(across - line) > 0.25f || MathF.Abs(along - mid) > inst.Theme.DoorHalf - 0.1f) continue;
+                            if (v.Y < 0.6f) low = true;
+                            if (v.Y > inst.Theme.DoorHeight) high = true;
+                        }
+                        Assert.False(low, $"seed {seed}: a low pipe in the doorway of ({x}, {y}) toward {d}");
+                        if (high) overhead++;
+                    }
+                }
+            }
+        }
+        Assert.True(doorways > 20 && overhead > 5, $"{doorways} doorways, {overhead} with pipes overhead");
+    }
+
+    [Fact]
+    public void Ceiling_runs_keep_at_least_one_line_between_them()
+    {
+        int runs = 0;
+        for (int seed = 1; seed <= 16; seed++)
+        {
+            var g = LevelGenerator.Generate(LevelKind.Pipes, seed * 15485863, 0);
+            var pipes = PipeVertices(LevelBuilder.Build(g));
+            float C = g.Cell, H = g.Height;
+            // The hangers of runs along +X start 3.5 cm under the ceiling, those of runs along +Z 26 cm under it.
+            var rows = pipes.Where(v => MathF.Abs(v.Y - (H - 0.035f)) < 2e-4f).Select(v => (int)MathF.Floor(v.Z / C)).ToHashSet();
+            var cols = pipes.Where(v => MathF.Abs(v.Y - (H - 0.26f)) < 2e-4f).Select(v => (int)MathF.Floor(v.X / C)).ToHashSet();
+            foreach (int r in rows) Assert.DoesNotContain(r + 1, rows);
+            foreach (int c in cols) Assert.DoesNotContain(c + 1, cols);
+            runs += rows.Count + cols.Count;
+        }
+        Assert.True(runs > 30, $"{runs} runs");
+    }
+
+    [Fact]
     public void Pipes_stay_out_of_the_colliders()
     {
         var inst = LevelBuilder.Build(LevelGenerator.Generate(LevelKind.Pipes, 77, 0));
