@@ -87,13 +87,19 @@ void main()
         albedo *= 1.0 + _Macro * (m - 0.5) * 0.55;
     }
 
-    // Baked lamp light, read a little in front of the surface, with a soft wider look around it so that
-    // props and corners (dark in the map itself) take the light of the floor beside them.
+    // Baked lamp light, read a little in front of the surface. Where that point lies on something the map
+    // keeps dark (props, pillars, wall lines: blue at its wall mark), a wider look around it takes the
+    // light of the floor beside it instead.
     vec2 at = vWorld.xz + n.xz * _LightSampleOffset;
     vec4 lm = lightAt(at);
-    vec4 around = (lightAt(at + vec2(0.45, 0.0)) + lightAt(at - vec2(0.45, 0.0))
-                 + lightAt(at + vec2(0.0, 0.45)) + lightAt(at - vec2(0.0, 0.45))) * 0.25;
-    vec2 lamp2 = max(lm.rg, around.rg * 0.75) * 2.0;
+    vec2 lamp2 = lm.rg;
+    if (lm.b < 0.56)
+    {
+        vec4 around = (lightAt(at + vec2(0.45, 0.0)) + lightAt(at - vec2(0.45, 0.0))
+                     + lightAt(at + vec2(0.0, 0.45)) + lightAt(at - vec2(0.0, 0.45))) * 0.25;
+        lamp2 = max(lamp2, around.rg * 0.75);
+    }
+    lamp2 *= 2.0;
     float lamp = lamp2.x + lamp2.y * _MHFlicker;
 
     // Shape the flat map in height: lamps hang under the ceiling, so walls brighten toward it, and the
