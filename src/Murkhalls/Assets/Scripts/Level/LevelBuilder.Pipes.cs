@@ -11,6 +11,10 @@ public static partial class LevelBuilder
 {
     private const float Pi = 3.1415927f;
 
+    private static readonly List<Vector3> tubeQ = new(64);
+    private static readonly List<Vector3> tubeT = new(64);
+    private static Vector3[] tubeF = new Vector3[64];
+
     private static readonly Color32[] PipeTints =
     {
         new(150, 142, 134, 255), new(186, 202, 180, 255), new(226, 166, 138, 255),
@@ -251,8 +255,13 @@ public static partial class LevelBuilder
         if (n < 2) return;
         int sides = r < 0.05f ? 6 : r < 0.075f ? 7 : 8;
 
-        var Q = new List<Vector3> { pts[0] };
-        var T = new List<Vector3> { MeshBuilder.SafeNormalize(pts[1] - pts[0]) };
+        // Scratch lists shared by every tube (the build runs on the main thread only).
+        var Q = tubeQ;
+        var T = tubeT;
+        Q.Clear();
+        T.Clear();
+        Q.Add(pts[0]);
+        T.Add(MeshBuilder.SafeNormalize(pts[1] - pts[0]));
         Vector3 s = pts[0];
         for (int i = 0; i < n - 1; i++)
         {
@@ -290,7 +299,8 @@ public static partial class LevelBuilder
         for (int k = 1; k < T.Count; k++) if (T[k] == Vector3.Zero) T[k] = T[k - 1];
 
         // Frames carried along the path: each normal turned by the shortest rotation between tangents.
-        var F = new Vector3[Q.Count];
+        if (tubeF.Length < Q.Count) tubeF = new Vector3[Math.Max(Q.Count, 2 * tubeF.Length)];
+        var F = tubeF;
         Vector3 w = MathF.Abs(T[0].Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
         F[0] = MeshBuilder.SafeNormalize(Vector3.Cross(T[0], w));
         for (int k = 0; k + 1 < Q.Count; k++)
