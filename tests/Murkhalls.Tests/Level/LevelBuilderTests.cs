@@ -261,6 +261,37 @@ public class LevelBuilderTests : IDisposable
         Assert.Equal(4.5f + 0.45f, pillar.Max(v => v.Z), 4);
     }
 
+    [Theory]
+    [InlineData(LevelKind.Lobby, -6)]
+    [InlineData(LevelKind.Lobby, 8)]
+    [InlineData(LevelKind.Habitable, 8)]
+    [InlineData(LevelKind.Pipes, 8)]
+    [InlineData(LevelKind.Tidevault, 8)]
+    [InlineData(LevelKind.Run, 8)]
+    public void Generated_levels_of_every_size_build_whole(LevelKind kind, int boost)
+    {
+        var g = LevelGenerator.Generate(kind, 31337, boost);
+        var inst = LevelBuilder.Build(g);
+        Assert.Same(g, inst.Grid);
+        Assert.Equal("Level_" + kind, inst.Root.Name);
+        int cw = (g.W + 5) / 6, ch = (g.H + 5) / 6;
+        var chunks = ChunkNames(inst);
+        Assert.InRange(chunks.Length, 1, cw * ch);
+        foreach (string name in chunks)
+        {
+            var o = inst.Root.Transform.Find(name)!.Object;
+            var r = o.GetComponent<MeshRenderer>()!;
+            Assert.Equal(name, r.Mesh!.Name);
+            Assert.Equal(LevelBuilder.SubCount, r.Materials.Length);
+            Assert.Same(inst.Theme.Extra, r.Materials[LevelBuilder.SubPipe]);
+            Assert.NotNull(o.GetComponent<MeshCollider>());
+        }
+        bool lit = false;
+        for (int x = 0; x < g.W; x++) for (int y = 0; y < g.H; y++) lit |= g.Lamps[x, y] is LevelGrid.LampOn or LevelGrid.LampFlicker;
+        Assert.Equal(lit, inst.Root.Transform.Find("LampGlow") != null);
+        Assert.Equal((int)MathF.Ceiling(g.W * g.Cell * inst.Light.PixelsPerMeter) + 1, inst.Light.TexW);
+    }
+
     [Fact]
     public void A_larger_level_bakes_its_light_at_four_and_a_half_pixels_per_metre()
     {

@@ -210,3 +210,20 @@ public class LightBakerWalkTests
         Assert.True(lit > 1000 && shadowed > 100, $"{lit} lit, {shadowed} in shadow");
     }
 }
+
+public class LightBakerRangeTests
+{
+    [Fact]
+    public void A_pixel_exactly_at_the_range_gets_nothing_and_one_pixel_nearer_gets_some()
+    {
+        // Habitable lamps reach 10 m, 50 pixels: a lamp in the first of 20 cells of 4 m lights along the row.
+        var g = TestGrids.Open(20, 1, LevelKind.Habitable, cell: 4f);
+        g.Lamps[0, 0] = LevelGrid.LampOn;
+        var lb = new LightBaker(g, 5f, 0);
+        int lx = (int)MathF.Round(2f * 5f), lz = (int)MathF.Round(2f * 5f);
+        Assert.Equal(0f, lb.SteadyAt(lx + 50, lz));
+        Assert.True(lb.SteadyAt(lx + 49, lz) > 0f);
+        Assert.Equal(0f, lb.SteadyAt(lx + 51, lz));
+        Assert.Equal(1.05f, lb.SteadyAt(lx, lz), 5);
+    }
+}

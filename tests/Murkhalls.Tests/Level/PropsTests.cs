@@ -70,6 +70,33 @@ public class PropsTests : IDisposable
         Assert.True(bareBoards > 0);
     }
 
+    [Fact]
+    public void The_levels_props_draw_in_cell_order_from_one_source_seeded_from_the_level()
+    {
+        var g = TestGrids.Open(3, 2, LevelKind.Habitable, seed: 4711);
+        g.Cells[2, 0] = LevelGrid.Prop;
+        g.Cells[0, 1] = LevelGrid.Prop;
+        g.Cells[1, 1] = LevelGrid.Prop;
+        var built = TestGrids.Meshes(LevelBuilder.Build(g))["Chunk_0_0"];
+
+        // The same props made by hand: x outer, y inner, one source seeded with Seed · 31 + 7.
+        var t = Theme.For(LevelKind.Habitable);
+        var mb = new MeshBuilder(LevelBuilder.SubCount);
+        var rng = new SeededRandom(4711 * 31 + 7);
+        foreach (var c in new[] { new Int2(0, 1), new Int2(1, 1), new Int2(2, 0) })
+            LevelBuilder.BuildProp(mb, g, t, g.CellCenter(c), rng);
+        var expected = mb.ToMesh("props");
+        foreach (int sub in new[] { LevelBuilder.SubWall, LevelBuilder.SubExtra })
+        {
+            var want = expected.GetTriangles(sub).Select(i => expected.Vertices[i]).ToList();
+            var got = built.GetTriangles(sub).Select(i => built.Vertices[i]).ToList();
+            // The built chunk's wall submesh also holds the border walls, added after the cells.
+            Assert.Equal(want, got.Take(want.Count));
+        }
+        Assert.NotEmpty(expected.GetTriangles(LevelBuilder.SubWall));
+        expected.Destroy();
+    }
+
     public static TheoryData<LevelKind, int, int, int> LampStyles => new()
     {
         // kind, housing quads (extra), panel quads, extra vertices beyond quads (the habitable rod)
