@@ -67,6 +67,7 @@ public sealed partial class LightBaker
                 sums[(j + 1) * (TexW + 1) + i + 1] = sums[j * (TexW + 1) + i + 1] + run;
             }
         }
+
         steady = new float[n];
         flicker = new float[n];
         LampProfile prof = ProfileFor(g.Kind);
@@ -83,9 +84,11 @@ public sealed partial class LightBaker
                 AddLamp(target, occ, (int)MathF.Round(c.X * ppm), (int)MathF.Round(c.Z * ppm), table);
             }
         }
+
         var scratch = new float[n];
         Blur(steady, occ, scratch, blurPasses);
         Blur(flicker, occ, scratch, blurPasses);
+
         Texture = new Texture2D(TexW, TexH, mipmaps: false, linear: true)
         {
             Name = "MHLightTex",
