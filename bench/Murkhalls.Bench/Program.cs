@@ -9,6 +9,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "fps") { RenderBench.Fps(args); return; }
+        if (args.Length > 0 && args[0] == "levelfps") { LevelFps.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -1,0 +1,175 @@
+#version 330
+// Murkhalls world surfaces. A dim, humid space: the lamps' baked pools of light and the flashlight's cone
+// carry the picture, a faint ambient keeps the dark readable, and the fog swallows the distance.
+//
+// Material properties
+//   _BaseMap, _BaseColor   albedo: the texture times the colour (times the vertex colour when
+//                          _UseVertexColor is 1: props, pipes, stair steps and item meshes carry theirs there)
+//   _EmissionColor         emitted light, added unlit: rgb times the base colour (lamp panels; 0 elsewhere)
+//   _FlickerEmission       1: the emission follows the global lamp flicker _MHFlicker (flickering panels)
+//   _Reflect               strength of the environment cube seen in the surface (wet pool tiles)
+//   _Gloss                 strength of the highlights of the flashlight and of the overhead lamps
+//   _LightSampleOffset     metres along the normal at which the light map is read: walls read the floor
+//                          in front of them, not the wall line (which the map keeps dark)
+//   _SelfLight             share of the albedo shown unlit
+//   _AOStrength            strength of the darkening near walls and in the floor and ceiling corners
+//   _MacroTex, _Macro      a slow large-scale variation over the tiling (office maze only; 0 = none)
+// Global values (set once per level, _MHFlicker and the flashlight every frame)
+//   _MHLightTex, _MHLightRect   the baked light map (r steady lamps, g flickering lamps, 1 unit = 0.5;
+//                               b nearness of a wall, a floor height from -3 to +3 m) and its placement:
+//                               uv = ((x - rect.x) * rect.z, (z - rect.y) * rect.w)
+//   _MHAmbient, _MHLampColor    ambient light; lamp light colour (alpha scales it)
+//   _MHFlicker                  the lamp flicker, 0..1, on the flickering lamps' share of the light map
+//   _MHFogColor, _MHFog         fog colour; fog start and end in metres (x, y)
+//   _MHLevelHeights             y: floor-to-ceiling height of the level
+//   _MHEnv                      the environment cube (reflections)
+//   _MHFlashPos, _MHFlashDir    the flashlight's origin and direction in world space
+//   _MHFlashParams              cosine of the outer and inner cone angle, distance falloff, range (m)
+//   _MHFlashColor               rgb colour, a intensity (0 when the light is off)
+
+in vec3 vWorld;
+in vec3 vNormal;
+in vec2 vUV;
+in vec4 vColor;
+
+uniform vec3 mh_CameraPos;
+
+uniform sampler2D _BaseMap;
+uniform sampler2D _MacroTex;
+uniform sampler2D _MHLightTex;
+uniform samplerCube _MHEnv;
+
+uniform vec4 _BaseColor;
+uniform vec4 _EmissionColor;
+uniform float _FlickerEmission;
+uniform float _Reflect;
+uniform float _Gloss;
+uniform float _LightSampleOffset;
+uniform float _SelfLight;
+uniform float _AOStrength;
+uniform float _UseVertexColor;
+uniform float _Macro;
+
+uniform vec4 _MHLightRect;
+uniform vec4 _MHAmbient;
+uniform vec4 _MHLampColor;
+uniform float _MHFlicker;
+uniform vec4 _MHFogColor;
+uniform vec4 _MHFog;
+uniform vec4 _MHLevelHeights;
+uniform vec4 _MHFlashPos;
+uniform vec4 _MHFlashDir;
+uniform vec4 _MHFlashParams;
+uniform vec4 _MHFlashColor;
+
+out vec4 finalColor;
+
+vec4 lightAt(vec2 xz)
+{
+    return texture(_MHLightTex, vec2((xz.x - _MHLightRect.x) * _MHLightRect.z, (xz.y - _MHLightRect.y) * _MHLightRect.w));
+}
+
+void main()
+{
+    vec3 n = normalize(vNormal);
+    vec3 toCam = mh_CameraPos - vWorld;
+    float dist = length(toCam);
+    vec3 v = toCam / max(dist, 1e-4);
+
+    // Albedo.
+    vec3 albedo = texture(_BaseMap, vUV).rgb * _BaseColor.rgb;
+    albedo *= mix(vec3(1.0), vColor.rgb, _UseVertexColor);
+    if (_Macro > 0.0)
+    {
+        // Floors and ceilings take the slow noise across x and z, walls across their run and height.
+        vec2 muv = abs(n.y) > 0.5 ? vWorld.xz * 0.045 : vec2(vWorld.x + vWorld.z, vWorld.y * 1.7) * 0.045;
+        float m = texture(_MacroTex, muv).r;
+        albedo *= 1.0 + _Macro * (m - 0.5) * 0.55;
+    }
+
+    // Baked lamp light, read a little in front of the surface. Where that point lies on something the map
+    // keeps dark (props, pillars, wall lines: blue at its wall mark), a wider look around it takes the
+    // light of the floor beside it instead.
+    vec2 at = vWorld.xz + n.xz * _LightSampleOffset;
+    vec4 lm = lightAt(at);
+    vec2 lamp2 = lm.rg;
+    if (lm.b < 0.56)
+    {
+        vec4 around = (lightAt(at + vec2(0.45, 0.0)) + lightAt(at - vec2(0.45, 0.0))
+                     + lightAt(at + vec2(0.0, 0.45)) + lightAt(at - vec2(0.0, 0.45))) * 0.25;
+        lamp2 = max(lamp2, around.rg * 0.75);
+    }
+    lamp2 *= 2.0;
+    float lamp = lamp2.x + lamp2.y * _MHFlicker;
+
+    // Shape the flat map in height: lamps hang under the ceiling, so walls brighten toward it, and the
+    // ceiling itself only catches what the floor throws back.
+    float height = max(_MHLevelHeights.y, 0.5);
+    float floorY = lm.a * 6.0 - 3.0;
+    float rel = clamp((vWorld.y - floorY) / height, 0.0, 1.2);
+    float shape = 1.0;
+    if (n.y > 0.5) shape = 1.0;
+    else if (n.y < -0.5) shape = 0.58;
+    else shape = 0.7 + 0.45 * rel;
+
+    // Darkening near walls (blue: 0.5 on a wall rising to 1 from 0.75 m away) and in the corners where
+    // walls meet floor and ceiling.
+    float nearWall = 1.0 - clamp((lm.b - 0.5) * 2.0, 0.0, 1.0);
+    float edge = min(rel, max(1.0 - rel, 0.0));
+    float ao = 1.0;
+    if (abs(n.y) > 0.5) ao -= 0.38 * nearWall;
+    else ao -= 0.35 * (1.0 - smoothstep(0.0, 0.22, edge));
+    ao = mix(1.0, clamp(ao, 0.0, 1.0), _AOStrength);
+
+    vec3 lampLight = _MHLampColor.rgb * (_MHLampColor.a * 1.15) * lamp * shape * ao;
+    vec3 ambient = _MHAmbient.rgb * (0.65 + 0.35 * ao);
+
+    // The flashlight: a soft-edged cone from the player's hand.
+    vec3 toFlash = _MHFlashPos.xyz - vWorld;
+    float fd = length(toFlash);
+    vec3 l = toFlash / max(fd, 1e-4);
+    float cone = smoothstep(_MHFlashParams.x, _MHFlashParams.y, dot(-l, normalize(_MHFlashDir.xyz + vec3(0.0, 1e-6, 0.0))));
+    // Falls off with distance (params z) and fades to nothing at its range (params w).
+    float reach = clamp(1.0 - (fd * fd) / max(_MHFlashParams.w * _MHFlashParams.w, 0.01), 0.0, 1.0);
+    float atten = 1.3 * reach * reach / (1.0 + _MHFlashParams.z * fd * fd);
+    float ndl = max(dot(n, l), 0.0);
+    vec3 flash = _MHFlashColor.rgb * _MHFlashColor.a * cone * atten * (0.15 + 0.85 * ndl);
+
+    vec3 color = albedo * (ambient + lampLight + flash);
+    color += albedo * _SelfLight;
+
+    // Highlights: the flashlight's own and a broad sheen of the lamps overhead.
+    if (_Gloss > 0.0)
+    {
+        vec3 hf = normalize(l + v);
+        float sf = pow(max(dot(n, hf), 0.0), 8.0 + 56.0 * _Gloss);
+        vec3 hl = normalize(vec3(0.0, 1.0, 0.0) + v);
+        float sl = pow(max(dot(n, hl), 0.0), 6.0 + 30.0 * _Gloss);
+        color += _Gloss * (_MHFlashColor.rgb * _MHFlashColor.a * cone * atten * sf * 1.5
+                         + _MHLampColor.rgb * lamp * sl * 0.35);
+    }
+
+    // Reflection of the environment, stronger at grazing angles, dimmed where the lamps do not reach.
+    if (_Reflect > 0.0)
+    {
+        vec3 r = reflect(-v, n);
+        float fres = 0.25 + 0.75 * pow(1.0 - max(dot(n, v), 0.0), 4.0);
+        color += texture(_MHEnv, r).rgb * _Reflect * fres * clamp(0.35 + lamp, 0.0, 1.5);
+    }
+
+    // A soft shoulder on lit surfaces: a bright tile wall in the flashlight's cone stays a surface instead
+    // of a white disc, while the emission below keeps its overbright values for the bloom.
+    vec3 over = max(color - 0.8, 0.0);
+    color = min(color, 0.8) + over / (1.0 + over * 4.0);
+
+    // Emission (lamp panels), flickering with the level's lamps where asked.
+    float flick = mix(1.0, _MHFlicker, _FlickerEmission);
+    color += _BaseColor.rgb * _EmissionColor.rgb * flick;
+
+    // Fog.
+    // No fog while no level has set its range.
+    float fog = _MHFog.y > _MHFog.x ? clamp((dist - _MHFog.x) / (_MHFog.y - _MHFog.x), 0.0, 1.0) : 0.0;
+    color = mix(color, _MHFogColor.rgb, fog);
+
+    finalColor = vec4(color, 1.0);
+}
