@@ -20,14 +20,15 @@ public static class RenderSettings
     /// <summary>Frustum culling of renderers (on; off only to measure).</summary>
     public static bool Culling { get; set; } = true;
 
-    /// <summary>Default of <see cref="FlushIndexCount"/>: about 10,000 triangles, a few chunks of a level.</summary>
-    public const int DefaultFlushIndexCount = 30000;
+    /// <summary>Default of <see cref="FlushIndexCount"/>: 4,000 triangles, one or two chunks of a level.</summary>
+    public const int DefaultFlushIndexCount = 12000;
 
     /// <summary>
     /// Indices of opaque draws after which the renderer hands the submitted work to the driver (glFlush), so
     /// a software rasteriser starts shading while the rest is submitted; 0 only at the end of the picture.
-    /// It does not change the picture. Measured under software GL at 1280×720 (the render benchmark):
-    /// 20,000 to 40,000 is best; far fewer adds a scene hand-over per few draws.
+    /// It does not change the picture. Measured under software GL at 1280×720: the Lobby runs best with
+    /// 10,000 to 15,000 (30,000 loses a tenth of its frame rate), the synthetic render benchmark is level from
+    /// 10,000 to 40,000; every few hundred indices it would pay for a scene hand-over per draw.
     /// </summary>
     public static int FlushIndexCount
     {
