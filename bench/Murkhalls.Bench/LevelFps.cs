@@ -9,7 +9,7 @@ namespace Murkhalls.Bench;
 /// Frame rate of a real built level in a 1280×720 window: the camera walks from the spawn toward the exit
 /// at walking pace, looking where it goes, with the quality-2 look (post stack with grain and bloom).
 ///
-///     xvfb-run -a dotnet run -c Release --project bench/Murkhalls.Bench -- levelfps [kind] [frames] [post 0/1] [seed]
+///     xvfb-run -a dotnet run -c Release --project bench/Murkhalls.Bench -- levelfps [kind] [frames] [post 0/1] [seed] [render scale]
 /// </summary>
 public static class LevelFps
 {
@@ -19,10 +19,11 @@ public static class LevelFps
         int frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 600;
         bool post = !(args.Length > 3 && args[3] == "0");
         int seed = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1234;
+        float scale = args.Length > 5 ? float.Parse(args[5], CultureInfo.InvariantCulture) : 1f;
 
         App.TargetFrameRate = -1;
         using var host = new WindowHost(1280, 720, "level fps");
-        RenderSettings.RenderScale = 1f;
+        RenderSettings.RenderScale = scale;
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.IsMain = true;
         cam.FieldOfView = 70f;
@@ -72,6 +73,6 @@ public static class LevelFps
             host.RunOneFrame();
         }
         double ms = sw.Elapsed.TotalMilliseconds / frames;
-        Console.WriteLine($"{kind} seed {seed}: {1000.0 / ms:F1} frames per second ({ms:F2} ms a frame) at 1280x720, post {(post ? "on" : "off")}, {Renderer.DrawCallsLastFrame} draw calls in the last frame");
+        Console.WriteLine($"{kind} seed {seed}: {1000.0 / ms:F1} frames per second ({ms:F2} ms a frame) at 1280x720, post {(post ? "on" : "off")}, {Renderer.DrawCallsLastFrame} draw calls and {Renderer.TrianglesLastFrame} triangles in the last frame");
     }
 }

@@ -80,6 +80,8 @@ public static unsafe class Renderer
     public static int LiveGpuTextures { get; private set; }
     public static int LiveGpuShaders { get; private set; }
     public static int DrawCallsLastFrame { get; private set; }
+    /// <summary>Triangles handed to the driver in the last frame (benchmarks).</summary>
+    public static int TrianglesLastFrame { get; private set; }
     public static int RenderersDrawnLastFrame { get; private set; }
     public static int RenderersCulledLastFrame { get; private set; }
     /// <summary>How often the last frame's opaque draws were handed to the driver before the picture was done.</summary>
@@ -145,6 +147,7 @@ public static unsafe class Renderer
         _currentProgram = 0;
         _frame++;
         DrawCallsLastFrame = 0;
+        TrianglesLastFrame = 0;
         RenderersDrawnLastFrame = 0;
         RenderersCulledLastFrame = 0;
         FlushesLastFrame = 0;
@@ -425,6 +428,7 @@ public static unsafe class Renderer
             Rlgl.DrawVertexArrayElements(start, count, null);
             _indicesSinceFlush += count;
             DrawCallsLastFrame++;
+            TrianglesLastFrame += count / 3;
         }
     }
 
