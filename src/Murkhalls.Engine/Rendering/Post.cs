@@ -93,8 +93,10 @@ internal static unsafe class Post
         _bloomW = w; _bloomH = h;
         // The glow starts at a quarter of the picture's size: it is soft anyway, and software GL pays per pixel.
         int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
-        // Four levels (1/4 to 1/32): every level is a render-target switch, which software GL pays for.
-        for (int i = 0; i < 4; i++)
+        // Three levels (1/4 to 1/16): every level costs a downsample and an upsample pass with their
+        // render-target switches, which software GL pays for; a 1/32 level measured about a millisecond a
+        // frame at 1280×720 for a faint, very wide rim of the glow.
+        for (int i = 0; i < 3; i++)
         {
             Down.Add(MakeTarget(bw, bh, false));
             Up.Add(MakeTarget(bw, bh, false));
