@@ -9,7 +9,7 @@ namespace Murkhalls.Bench;
 /// Frame rate of a real built level in a 1280×720 window: the camera walks from the spawn toward the exit
 /// at walking pace, looking where it goes, with the quality-2 look (post stack with grain and bloom).
 ///
-///     xvfb-run -a dotnet run -c Release --project bench/Murkhalls.Bench -- levelfps [kind] [frames] [post 0/1] [seed] [render scale]
+///     [MH_BENCH_SHOT=/tmp/frame.png] xvfb-run -a dotnet run -c Release --project bench/Murkhalls.Bench -- levelfps [kind] [frames] [post 0/1] [seed] [render scale]
 /// </summary>
 public static class LevelFps
 {
@@ -73,6 +73,9 @@ public static class LevelFps
             host.RunOneFrame();
         }
         double ms = sw.Elapsed.TotalMilliseconds / frames;
+        // MH_BENCH_SHOT=path.png writes the frame after the walk, to compare the picture before and after a change.
+        string? shot = Environment.GetEnvironmentVariable("MH_BENCH_SHOT");
+        if (!string.IsNullOrEmpty(shot)) { Screenshot.Request(shot); host.RunOneFrame(); }
         Console.WriteLine($"{kind} seed {seed}: {1000.0 / ms:F1} frames per second ({ms:F2} ms a frame) at 1280x720, post {(post ? "on" : "off")}, {Renderer.DrawCallsLastFrame} draw calls and {Renderer.TrianglesLastFrame} triangles in the last frame");
     }
 }

@@ -93,8 +93,10 @@ internal static unsafe class Post
         _bloomW = w; _bloomH = h;
         // The glow starts at a quarter of the picture's size: it is soft anyway, and software GL pays per pixel.
         int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
-        // Four levels (1/4 to 1/32): every level is a render-target switch, which software GL pays for.
-        for (int i = 0; i < 4; i++)
+        // Three levels (1/4 to 1/16): every level costs a downsample and an upsample pass with their
+        // render-target switches, which software GL pays for; a 1/32 level measured about a millisecond a
+        // frame at 1280×720 for a faint, very wide rim of the glow.
+        for (int i = 0; i < 3; i++)
         {
             Down.Add(MakeTarget(bw, bh, false));
             Up.Add(MakeTarget(bw, bh, false));
@@ -183,7 +185,10 @@ void main() {
     fragColor = vec4(c * 0.25, 1.0);
 }";
 
-    // Tent filter of the blurrier level, mixed with this level's own picture by the scatter.
+    // Tent filter of the blurrier level, mixed with this level's own picture by the scatter. The tent is
+    // four bilinear taps half a texel of the blurrier level away along the diagonals, four texture reads
+    // instead of nine: on one of its texel centres they weigh its 3×3 texels 1-2-1, between centres the
+    // filter is a little narrower than nine taps a whole texel apart (the glow differs by a few 1/255ths).
     private const string UpFs = @"#version 330
 in vec2 uv;
 uniform sampler2D _Src;
@@ -192,13 +197,10 @@ uniform vec2 _LowTexel;
 uniform float _Scatter;
 out vec4 fragColor;
 void main() {
-    vec2 t = _LowTexel;
-    vec3 low = texture(_Low, uv).rgb * 4.0
-        + (texture(_Low, uv + vec2(t.x, 0.0)).rgb + texture(_Low, uv - vec2(t.x, 0.0)).rgb
-         + texture(_Low, uv + vec2(0.0, t.y)).rgb + texture(_Low, uv - vec2(0.0, t.y)).rgb) * 2.0
-        + texture(_Low, uv + t).rgb + texture(_Low, uv - t).rgb
+    vec2 t = _LowTexel * 0.5;
+    vec3 low = texture(_Low, uv + t).rgb + texture(_Low, uv - t).rgb
         + texture(_Low, uv + vec2(t.x, -t.y)).rgb + texture(_Low, uv + vec2(-t.x, t.y)).rgb;
-    low /= 16.0;
+    low *= 0.25;
     fragColor = vec4(mix(texture(_Src, uv).rgb, low, _Scatter), 1.0);
 }";
 

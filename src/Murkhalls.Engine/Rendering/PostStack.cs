@@ -53,7 +53,7 @@ public static class RenderSettings
 /// <list type="bullet">
 /// <item>Bloom: each pixel's part above <see cref="BloomSettings.Threshold"/> (soft knee of half the
 /// threshold: w = max(b − t, q²/(2t)) / b with b the brightest channel, q = clamp(b − t/2, 0, t)) is blurred
-/// over a chain of four pictures of 1/4 to 1/32 the size; climbing back up, each level is mixed with the
+/// over a chain of three pictures of 1/4 to 1/16 the size; climbing back up, each level is mixed with the
 /// tent-filtered blurrier one below by
 /// <see cref="BloomSettings.Scatter"/> (0 keeps the glow tight, 1 spreads it wide); c += glow · Intensity.</item>
 /// <item>Chromatic aberration: red is read at uv + (uv − ½) · 0.03 · Intensity, blue at the mirrored

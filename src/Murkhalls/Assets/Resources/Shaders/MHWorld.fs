@@ -64,9 +64,9 @@ uniform vec4 _MHFlashColor;
 
 out vec4 finalColor;
 
-vec4 lightAt(vec2 xz)
+vec2 lightUV(vec2 xz)
 {
-    return texture(_MHLightTex, vec2((xz.x - _MHLightRect.x) * _MHLightRect.z, (xz.y - _MHLightRect.y) * _MHLightRect.w));
+    return (xz - _MHLightRect.xy) * _MHLightRect.zw;
 }
 
 void main()
@@ -90,14 +90,15 @@ void main()
     // Baked lamp light, read a little in front of the surface. Where that point lies on something the map
     // keeps dark (props, pillars, wall lines: blue at its wall mark), a wider look around it takes the
     // light of the floor beside it instead.
-    vec2 at = vWorld.xz + n.xz * _LightSampleOffset;
-    vec4 lm = lightAt(at);
+    vec2 luv = lightUV(vWorld.xz + n.xz * _LightSampleOffset);
+    vec4 lm = texture(_MHLightTex, luv);
     vec2 lamp2 = lm.rg;
     if (lm.b < 0.56)
     {
-        vec4 around = (lightAt(at + vec2(0.45, 0.0)) + lightAt(at - vec2(0.45, 0.0))
-                     + lightAt(at + vec2(0.0, 0.45)) + lightAt(at - vec2(0.0, 0.45))) * 0.25;
-        lamp2 = max(lamp2, around.rg * 0.75);
+        vec2 ox = vec2(0.45 * _MHLightRect.z, 0.0), oz = vec2(0.0, 0.45 * _MHLightRect.w);
+        vec2 around = texture(_MHLightTex, luv + ox).rg + texture(_MHLightTex, luv - ox).rg
+                    + texture(_MHLightTex, luv + oz).rg + texture(_MHLightTex, luv - oz).rg;
+        lamp2 = max(lamp2, around * (0.75 * 0.25));
     }
     lamp2 *= 2.0;
     float lamp = lamp2.x + lamp2.y * _MHFlicker;
@@ -153,7 +154,9 @@ void main()
     if (_Reflect > 0.0)
     {
         vec3 r = reflect(-v, n);
-        float fres = 0.25 + 0.75 * pow(1.0 - max(dot(n, v), 0.0), 4.0);
+        float g = 1.0 - max(dot(n, v), 0.0);
+        g *= g;
+        float fres = 0.25 + 0.75 * g * g;
         color += texture(_MHEnv, r).rgb * _Reflect * fres * clamp(0.35 + lamp, 0.0, 1.5);
     }
 
