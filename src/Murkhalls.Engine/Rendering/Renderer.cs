@@ -77,7 +77,7 @@ public static unsafe class Renderer
 
     // ---- counters (leak tests, diagnostics) ----
     public static int LiveGpuMeshes { get; private set; }
-    public static int LiveGpuTextures { get; private set; }
+    public static int LiveGpuTextures => UploadedTextures.Count + UploadedCubes.Count;
     public static int LiveGpuShaders { get; private set; }
     public static int DrawCallsLastFrame { get; private set; }
     /// <summary>Triangles handed to the driver in the last frame (benchmarks).</summary>
@@ -633,7 +633,6 @@ public static unsafe class Renderer
                 if (g.Id == 0) { Log.Warn($"Texture '{t.Name}' could not be uploaded"); return null; }
                 t.Gpu = g;
                 UploadedTextures.Add(t);
-                LiveGpuTextures = UploadedTextures.Count + UploadedCubes.Count;
             }
         }
         if (sampling.BuildMipmaps)
@@ -669,14 +668,19 @@ public static unsafe class Renderer
 
     private static void ReleaseTexture(Texture2D t)
     {
-        if (t.Gpu is TextureGpu g && g.Context == _context && g.Id != 0 && EngineLoop.HasGraphics)
+        FreeGpuTexture(t.Gpu);
+        t.Gpu = null;
+        UploadedTextures.Remove(t);
+    }
+
+    /// <summary>Unloads a texture or cube map's GPU copy when it belongs to the current window.</summary>
+    private static void FreeGpuTexture(object? gpu)
+    {
+        if (gpu is TextureGpu g && g.Context == _context && g.Id != 0 && EngineLoop.HasGraphics)
         {
             ForgetBinding(g.Id);
             Rlgl.UnloadTexture(g.Id);
         }
-        t.Gpu = null;
-        UploadedTextures.Remove(t);
-        LiveGpuTextures = UploadedTextures.Count + UploadedCubes.Count;
     }
 
     private static void ForgetBinding(uint id)
@@ -715,20 +719,14 @@ public static unsafe class Renderer
         fixed (Color32* p = all) g.Id = Rlgl.LoadTextureCubemap(p, c.Size, PixelFormat.UncompressedR8G8B8A8, 1);
         c.Gpu = g;
         UploadedCubes.Add(c);
-        LiveGpuTextures = UploadedTextures.Count + UploadedCubes.Count;
         return g.Id;
     }
 
     private static void ReleaseCube(Cubemap c)
     {
-        if (c.Gpu is TextureGpu g && g.Context == _context && g.Id != 0 && EngineLoop.HasGraphics)
-        {
-            ForgetBinding(g.Id);
-            Rlgl.UnloadTexture(g.Id);
-        }
+        FreeGpuTexture(c.Gpu);
         c.Gpu = null;
         UploadedCubes.Remove(c);
-        LiveGpuTextures = UploadedTextures.Count + UploadedCubes.Count;
     }
 
     // ================= shaders =================
@@ -868,7 +866,7 @@ public static unsafe class Renderer
         UploadedTextures.Clear();
         UploadedCubes.Clear();
         UploadedShaders.Clear();
-        LiveGpuMeshes = LiveGpuTextures = LiveGpuShaders = 0;
+        LiveGpuMeshes = LiveGpuShaders = 0;
         Array.Clear(BoundTextures);
         _currentProgram = 0;
         _context++;
