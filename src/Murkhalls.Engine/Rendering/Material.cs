@@ -79,6 +79,27 @@ public sealed class Material
     public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
     public IReadOnlyCollection<string> Keywords => _keywords;
 
+    // The variant of Shader this material draws with, worked out again only when the material changes.
+    private Shader? _maskShader;
+    private int _maskVersion = -1, _mask;
+
+    /// <summary>The bits of the shader's keyword list (<see cref="Shader.Keywords"/>) that this material enables.</summary>
+    public int KeywordMask
+    {
+        get
+        {
+            var sh = Shader;
+            if (sh == null) return 0;
+            if (!ReferenceEquals(sh, _maskShader) || _maskVersion != Version)
+            {
+                _mask = sh.KeywordMask(_keywords);
+                _maskShader = sh;
+                _maskVersion = Version;
+            }
+            return _mask;
+        }
+    }
+
     public IReadOnlyDictionary<string, Texture2D?> Textures => _textures;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
     public IReadOnlyDictionary<string, float> Floats => _floats;

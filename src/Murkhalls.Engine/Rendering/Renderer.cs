@@ -258,7 +258,7 @@ public static unsafe class Renderer
                 if (!mg.HasTriangles(s)) continue;
                 var mat = r.MaterialFor(s);
                 if (mat == null || mat.IsDestroyed || mat.Shader == null) continue;
-                var sg = EnsureShader(mat.Shader);
+                var sg = EnsureShader(mat.Shader, mat.KeywordMask);
                 if (sg == null) continue;
                 if (!MaterialKeys.TryGetValue(mat, out int key)) { key = MaterialKeys.Count; MaterialKeys[mat] = key; }
                 var item = new DrawItem
@@ -763,17 +763,35 @@ public static unsafe class Renderer
         public int LastGlobalsVersion = -1;
     }
 
-    /// <summary>Compiles a shader on first use; null (and one log line) when it does not compile.</summary>
-    internal static ShaderGpu? EnsureShader(Shader s)
+    /// <summary>The compiled variants of one shader in the current context, by keyword mask.</summary>
+    internal sealed class ShaderVariants
     {
-        if (s.Gpu is ShaderGpu g && g.Context == _context) return g.Program == 0 ? null : g;
+        public int Context;
+        public readonly Dictionary<int, ShaderGpu> ByMask = new();
+    }
+
+    /// <summary>
+    /// The program of <paramref name="s"/> with the keywords of <paramref name="mask"/> defined, compiled on
+    /// first use; null (and one log line) when it does not compile. A failed variant is not tried again, and
+    /// marks the shader as failed so that the next <see cref="Shader.Find"/> reads its files anew.
+    /// </summary>
+    internal static ShaderGpu? EnsureShader(Shader s, int mask = 0)
+    {
+        if (s.Gpu is not ShaderVariants vs || vs.Context != _context)
+        {
+            vs = new ShaderVariants { Context = _context };
+            s.Gpu = vs;
+        }
+        if (vs.ByMask.TryGetValue(mask, out var g)) return g.Program == 0 ? null : g;
         if (s.CompileFailed) return null;
-        uint id = Compile(s.VertexSource, s.FragmentSource);
+        uint id = Compile(s.WithKeywords(s.VertexSource, mask), s.WithKeywords(s.FragmentSource, mask));
         if (id == 0)
         {
             s.CompileFailed = true;
-            s.Gpu = new ShaderGpu { Context = _context, Program = 0, Shader = s };
-            Log.Error($"Shader {s.Path} did not compile; nothing is drawn with it");
+            vs.ByMask[mask] = new ShaderGpu { Context = _context, Program = 0, Shader = s };
+            Log.Error(mask == 0
+                ? $"Shader {s.Path} did not compile; nothing is drawn with it"
+                : $"Shader {s.Path} with keywords {s.KeywordNames(mask)} did not compile; nothing is drawn with it");
             return null;
         }
         g = new ShaderGpu { Context = _context, Program = id, Shader = s };
@@ -815,7 +833,7 @@ public static unsafe class Renderer
             }
         }
         g.Samplers = samplers.ToArray();
-        s.Gpu = g;
+        vs.ByMask[mask] = g;
         UploadedShaders.Add(g);
         LiveGpuShaders = UploadedShaders.Count;
         return g;
@@ -861,7 +879,7 @@ public static unsafe class Renderer
         foreach (var m in UploadedMeshes) m.Gpu = null;
         foreach (var t in UploadedTextures) t.Gpu = null;
         foreach (var c in UploadedCubes) c.Gpu = null;
-        foreach (var s in UploadedShaders) if (s.Shader.Gpu == s) s.Shader.Gpu = null;
+        foreach (var s in UploadedShaders) s.Shader.Gpu = null;
         UploadedMeshes.Clear();
         UploadedTextures.Clear();
         UploadedCubes.Clear();

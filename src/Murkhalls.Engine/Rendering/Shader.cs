@@ -21,6 +21,7 @@ public sealed class Shader
         VertexSource = vertexSource;
         FragmentSource = fragmentSource;
         Uniforms = UniformDecl.Parse(vertexSource, fragmentSource);
+        Keywords = ParseKeywords(vertexSource, fragmentSource);
     }
 
     public string Path { get; }
@@ -30,6 +31,15 @@ public sealed class Shader
     public string FragmentSource { get; }
     /// <summary>Every uniform the two stages declare, in order of declaration (vertex stage first), each name once.</summary>
     public IReadOnlyList<UniformDecl> Uniforms { get; }
+    /// <summary>
+    /// The keywords the program's preprocessor tests (<c>#ifdef K</c>, <c>#ifndef K</c>, <c>defined(K)</c>),
+    /// in order of first mention, at most <see cref="MaxKeywords"/>. A material's enabled keywords that are
+    /// in this list are defined (<c>#define K</c> after the <c>#version</c> line of both stages) in the variant
+    /// the material is drawn with; software GL runs both sides of every branch, so leaving out code at
+    /// compile time is what makes a feature cost nothing where it is off. Other keywords are ignored.
+    /// </summary>
+    public IReadOnlyList<string> Keywords { get; }
+    public const int MaxKeywords = 16;
     /// <summary>The blend mode new materials of this shader start with.</summary>
     public BlendMode DefaultBlend { get; set; } = BlendMode.Opaque;
     /// <summary>Set when the program failed to compile or link; nothing is drawn with it.</summary>
@@ -38,6 +48,66 @@ public sealed class Shader
     public bool IsAlive => !CompileFailed;
     /// <summary>Engine-side GPU state (owned by the renderer).</summary>
     internal object? Gpu { get; set; }
+
+    private static readonly Regex KeywordTest = new(
+        @"^[ \t]*#[ \t]*(?:(?:ifdef|ifndef)[ \t]+(\w+)|(?:el)?if\b([^\n]*))", RegexOptions.Compiled | RegexOptions.Multiline);
+    private static readonly Regex Defined = new(@"\bdefined\s*\(?\s*(\w+)", RegexOptions.Compiled);
+
+    private static IReadOnlyList<string> ParseKeywords(params string[] sources)
+    {
+        var list = new List<string>();
+        foreach (string src in sources)
+        {
+            foreach (Match m in KeywordTest.Matches(src ?? ""))
+            {
+                if (m.Groups[1].Success) Add(m.Groups[1].Value);
+                else foreach (Match d in Defined.Matches(m.Groups[2].Value)) Add(d.Groups[1].Value);
+            }
+        }
+        return list;
+
+        void Add(string k)
+        {
+            if (list.Contains(k) || k.StartsWith("GL_", StringComparison.Ordinal)) return;
+            if (list.Count < MaxKeywords) list.Add(k);
+            else Log.Warn($"Shader keyword {k} ignored: a shader tests at most {MaxKeywords} keywords");
+        }
+    }
+
+    /// <summary>The bit of every keyword of <paramref name="enabled"/> that this shader tests.</summary>
+    public int KeywordMask(IEnumerable<string> enabled)
+    {
+        int mask = 0;
+        foreach (string k in enabled)
+        {
+            for (int i = 0; i < Keywords.Count; i++)
+                if (Keywords[i] == k) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>The source of one stage with the keywords of <paramref name="mask"/> defined after its version line.</summary>
+    public string WithKeywords(string source, int mask)
+    {
+        if (mask == 0) return source;
+        var defines = new System.Text.StringBuilder();
+        for (int i = 0; i < Keywords.Count; i++)
+            if ((mask & (1 << i)) != 0) defines.Append("#define ").Append(Keywords[i]).Append('\n');
+        // The version line must stay first; the defines follow it (or lead a source that has none).
+        var version = Regex.Match(source, @"^[ \t]*#[ \t]*version[^\n]*\n?", RegexOptions.Multiline);
+        if (!version.Success) return defines + source;
+        int at = version.Index + version.Length;
+        string sep = at > 0 && source[at - 1] != '\n' ? "\n" : "";
+        return source.Substring(0, at) + sep + defines + source.Substring(at);
+    }
+
+    /// <summary>"K1 K2" for the keywords of <paramref name="mask"/> (log lines).</summary>
+    public string KeywordNames(int mask)
+    {
+        var names = new List<string>();
+        for (int i = 0; i < Keywords.Count; i++) if ((mask & (1 << i)) != 0) names.Add(Keywords[i]);
+        return names.Count == 0 ? "(none)" : string.Join(" ", names);
+    }
 
     public bool Declares(string uniformName)
     {

@@ -228,6 +228,58 @@ public class DrawingWindowTests
     }
 
     [SkippableFact]
+    public void MaterialsDrawWithTheVariantOfTheirKeywords()
+    {
+        using var kit = new RenderKit();
+        // A keyword in the vertex stage moves the quad up; one in the fragment stage turns it red.
+        const string vs = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mh_MVP;
+void main() {
+    vec3 p = vertexPosition;
+#ifdef RAISE
+    p.y += 1.5;
+#endif
+    gl_Position = mh_MVP * vec4(p, 1.0);
+}";
+        const string fs = @"#version 330
+uniform vec4 _Color;
+out vec4 c;
+void main() {
+#if defined(RED)
+    c = vec4(1.0, 0.0, 0.0, 1.0);
+#else
+    c = _Color;
+#endif
+}";
+        var shader = Shader.FromSource("Shaders/Variants", vs, fs);
+        var plain = new Material(shader);
+        plain.SetColor("_Color", Color.Green);
+        var red = new Material(plain);
+        red.EnableKeyword("RED");
+        red.EnableKeyword("SHADOWS");   // not tested by the shader: no extra variant
+        kit.Add("left", RenderKit.Quad(), plain, new Vector3(-1f, 0f, 4f));
+        kit.Add("right", RenderKit.Quad(), red, new Vector3(1f, 0f, 4f));
+        int before = Renderer.LiveGpuShaders;
+        var f = kit.Capture();
+        Vector3 l = kit.Camera.WorldToViewportPoint(new Vector3(-1f, 0f, 4f));
+        Vector3 r = kit.Camera.WorldToViewportPoint(new Vector3(1f, 0f, 4f));
+        Assert.True(f.AtViewport(l.X, l.Y).G > 200 && f.AtViewport(l.X, l.Y).R < 20, $"plain quad green: {f.AtViewport(l.X, l.Y)}");
+        Assert.True(f.AtViewport(r.X, r.Y).R > 200 && f.AtViewport(r.X, r.Y).G < 20, $"keyword quad red: {f.AtViewport(r.X, r.Y)}");
+        Assert.Equal(before + 2, Renderer.LiveGpuShaders);
+
+        // Keywords changed at run time take effect at the next frame, in both stages.
+        plain.EnableKeyword("RAISE");
+        red.DisableKeyword("RED");
+        f = kit.Capture();
+        Vector3 up = kit.Camera.WorldToViewportPoint(new Vector3(-1f, 1.5f, 4f));
+        Assert.True(f.AtViewport(up.X, up.Y).G > 200, $"raised quad: {f.AtViewport(up.X, up.Y)}");
+        Assert.True(f.AtViewport(l.X, l.Y).G < 20, "nothing left where the quad was");
+        Assert.True(f.AtViewport(r.X, r.Y).G > 200 && f.AtViewport(r.X, r.Y).R < 20, "keyword off: green again");
+        Assert.Equal(before + 3, Renderer.LiveGpuShaders);
+    }
+
+    [SkippableFact]
     public void TheInterfacePhaseDrawsOnTopAtFullResolution()
     {
         using var kit = new RenderKit();
