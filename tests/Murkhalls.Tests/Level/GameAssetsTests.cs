@@ -25,6 +25,31 @@ public class GameAssetsTests : IDisposable
         _host.Dispose();
     }
 
+    [Theory]
+    // kind, material key, the world shader's optional parts it draws with
+    [InlineData(LevelKind.Lobby, "l_floor", "MH_MACRO")]
+    [InlineData(LevelKind.Lobby, "l_extra", "")]
+    [InlineData(LevelKind.Tidevault, "tv_floor", "MH_GLOSS MH_REFLECT")]
+    [InlineData(LevelKind.Tidevault, "tv_ceil", "")]
+    [InlineData(LevelKind.Run, "r_floor", "MH_GLOSS")]
+    public void World_materials_switch_on_the_shader_parts_their_values_use(LevelKind kind, string key, string parts)
+    {
+        var theme = Theme.For(kind);
+        Material m = new[] { theme.Floor, theme.Wall, theme.Ceiling, theme.Extra }.First(x => x.Name == key);
+        var shader = m.Shader!;
+        var expected = parts.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // Every part is one the shader really tests, so a misspelt keyword cannot silently draw nothing.
+        Assert.All(expected, k => Assert.Contains(k, shader.Keywords));
+        Assert.Equal(shader.KeywordMask(expected), m.KeywordMask);
+
+        // A value changed later follows once the keywords are worked out again.
+        m.SetFloat("_Gloss", 0f);
+        m.SetFloat("_Reflect", 0.3f);
+        GameAssets.WorldKeywords(m);
+        Assert.True(m.IsKeywordEnabled("MH_REFLECT"));
+        Assert.False(m.IsKeywordEnabled("MH_GLOSS"));
+    }
+
     [Fact]
     public void World_material_carries_every_property_under_its_key()
     {

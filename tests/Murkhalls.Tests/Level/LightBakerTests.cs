@@ -84,24 +84,46 @@ public class LightBakerTests
         g.Cells[0, 2] = LevelGrid.Prop;
         var lb = new LightBaker(g);
         var px = lb.Texture.GetPixels();
-        int occupied = 0;
+        int occupied = 0, widened = 0;
+
+        // 0.75 × the mean of four bilinear reads 2.25 pixels away along x and z, clamped into the map.
+        float Around(Func<int, int, float> at, int i, int j)
+        {
+            float Read(float x, float y)
+            {
+                int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+                float fx = x - x0, fy = y - y0;
+                float A(int xi, int yi) => at(Math.Clamp(xi, 0, lb.TexW - 1), Math.Clamp(yi, 0, lb.TexH - 1));
+                return (A(x0, y0) * (1 - fx) + A(x0 + 1, y0) * fx) * (1 - fy) + (A(x0, y0 + 1) * (1 - fx) + A(x0 + 1, y0 + 1) * fx) * fy;
+            }
+            return 0.75f * 0.25f * (Read(i + 2.25f, j) + Read(i - 2.25f, j) + Read(i, j + 2.25f) + Read(i, j - 2.25f));
+        }
         for (int j = 0; j < lb.TexH; j++)
         {
             for (int i = 0; i < lb.TexW; i++)
             {
                 Color32 p = px[i + j * lb.TexW];
+                float steady = lb.SteadyAt(i, j), flicker = lb.FlickerAt(i, j);
                 if (lb.Occupied(i, j))
                 {
                     occupied++;
-                    Assert.Equal((0, 0, 127), (p.R, p.G, p.B));
+                    Assert.Equal(127, p.B);
                     Assert.Equal(0f, lb.Sample(new Vector3(i / 5f, 0, j / 5f)));
+                    // What stands on an occupied pixel is lit by the floor 0.45 m around it, as the
+                    // texture's filter reads it there.
+                    float st = Around((x, y) => lb.SteadyAt(x, y), i, j), fl = Around((x, y) => lb.FlickerAt(x, y), i, j);
+                    if (st > 0.01f) widened++;
+                    steady = MathF.Max(steady, st);
+                    flicker = MathF.Max(flicker, fl);
                 }
                 else Assert.InRange(p.B, 128, 255);
-                Assert.Equal((byte)Math.Clamp(lb.SteadyAt(i, j) * 127.5f, 0f, 255f), p.R);
-                Assert.Equal((byte)Math.Clamp(lb.FlickerAt(i, j) * 127.5f, 0f, 255f), p.G);
+                Assert.Equal((byte)Math.Clamp(steady * 127.5f, 0f, 255f), p.R);
+                Assert.Equal((byte)Math.Clamp(flicker * 127.5f, 0f, 255f), p.G);
             }
         }
         Assert.True(occupied > 0);
+        Assert.True(widened > 20, $"the pillar, the prop and the wall lines near the lamps take light ({widened})");
+        Assert.Equal(0, px[40 + 40 * lb.TexW].R);   // deep inside the closed cell nothing reaches
         // The pillar (0.32 m half width here), the prop (0.9 m) and the closed cell are solid.
         Assert.True(lb.Occupied((int)(7.5f * 5), (int)(1.5f * 5)));
         Assert.False(lb.Occupied((int)(7.5f * 5) + 3, (int)(1.5f * 5)));

@@ -2,6 +2,10 @@
 // Murkhalls world surfaces. A dim, humid space: the lamps' baked pools of light and the flashlight's cone
 // carry the picture, a faint ambient keeps the dark readable, and the fog swallows the distance.
 //
+// Keywords (the game enables them from the material's values, see GameAssets.World):
+//   MH_GLOSS    highlights of the flashlight and of the overhead lamps (_Gloss > 0)
+//   MH_REFLECT  the environment cube seen in the surface (_Reflect > 0)
+//   MH_MACRO    a slow large-scale variation over the tiling (_Macro > 0; office maze only)
 // Material properties
 //   _BaseMap, _BaseColor   albedo: the texture times the colour (times the vertex colour when
 //                          _UseVertexColor is 1: props, pipes, stair steps and item meshes carry theirs there)
@@ -9,14 +13,14 @@
 //   _FlickerEmission       1: the emission follows the global lamp flicker _MHFlicker (flickering panels)
 //   _Reflect               strength of the environment cube seen in the surface (wet pool tiles)
 //   _Gloss                 strength of the highlights of the flashlight and of the overhead lamps
-//   _LightSampleOffset     metres along the normal at which the light map is read: walls read the floor
-//                          in front of them, not the wall line (which the map keeps dark)
+//   _LightSampleOffset     metres along the normal at which the light map is read (MHWorld.vs)
 //   _SelfLight             share of the albedo shown unlit
 //   _AOStrength            strength of the darkening near walls and in the floor and ceiling corners
-//   _MacroTex, _Macro      a slow large-scale variation over the tiling (office maze only; 0 = none)
+//   _MacroTex, _Macro      the large-scale variation's noise and strength
 // Global values (set once per level, _MHFlicker and the flashlight every frame)
-//   _MHLightTex, _MHLightRect   the baked light map (r steady lamps, g flickering lamps, 1 unit = 0.5;
-//                               b nearness of a wall, a floor height from -3 to +3 m) and its placement:
+//   _MHLightTex, _MHLightRect   the baked light map (r steady lamps, g flickering lamps, 1 unit = 0.5, already
+//                               widened where props, pillars and wall lines keep the map dark; b nearness of
+//                               a wall, a floor height from -3 to +3 m) and its placement:
 //                               uv = ((x - rect.x) * rect.z, (z - rect.y) * rect.w)
 //   _MHAmbient, _MHLampColor    ambient light; lamp light colour (alpha scales it)
 //   _MHFlicker                  the lamp flicker, 0..1, on the flickering lamps' share of the light map
@@ -29,8 +33,12 @@
 
 in vec3 vWorld;
 in vec3 vNormal;
-in vec2 vUV;
-in vec4 vColor;
+in vec4 vUV;
+in vec3 vTint;
+in vec4 vSurface;
+#ifdef MH_MACRO
+in vec2 vMacroUV;
+#endif
 
 uniform vec3 mh_CameraPos;
 
@@ -44,13 +52,9 @@ uniform vec4 _EmissionColor;
 uniform float _FlickerEmission;
 uniform float _Reflect;
 uniform float _Gloss;
-uniform float _LightSampleOffset;
 uniform float _SelfLight;
-uniform float _AOStrength;
-uniform float _UseVertexColor;
 uniform float _Macro;
 
-uniform vec4 _MHLightRect;
 uniform vec4 _MHAmbient;
 uniform vec4 _MHLampColor;
 uniform float _MHFlicker;
@@ -64,101 +68,68 @@ uniform vec4 _MHFlashColor;
 
 out vec4 finalColor;
 
-vec2 lightUV(vec2 xz)
-{
-    return (xz - _MHLightRect.xy) * _MHLightRect.zw;
-}
-
 void main()
 {
     vec3 n = normalize(vNormal);
     vec3 toCam = mh_CameraPos - vWorld;
     float dist = length(toCam);
-    vec3 v = toCam / max(dist, 1e-4);
 
     // Albedo.
-    vec3 albedo = texture(_BaseMap, vUV).rgb * _BaseColor.rgb;
-    albedo *= mix(vec3(1.0), vColor.rgb, _UseVertexColor);
-    if (_Macro > 0.0)
-    {
-        // Floors and ceilings take the slow noise across x and z, walls across their run and height.
-        vec2 muv = abs(n.y) > 0.5 ? vWorld.xz * 0.045 : vec2(vWorld.x + vWorld.z, vWorld.y * 1.7) * 0.045;
-        float m = texture(_MacroTex, muv).r;
-        albedo *= 1.0 + _Macro * (m - 0.5) * 0.55;
-    }
+    vec3 albedo = texture(_BaseMap, vUV.xy).rgb * vTint;
+#ifdef MH_MACRO
+    // The noise is far coarser than a pixel: read its full-size level, which spares the mip choice.
+    albedo *= 1.0 + _Macro * (textureLod(_MacroTex, vMacroUV, 0.0).r - 0.5) * 0.55;
+#endif
 
-    // Baked lamp light, read a little in front of the surface. Where that point lies on something the map
-    // keeps dark (props, pillars, wall lines: blue at its wall mark), a wider look around it takes the
-    // light of the floor beside it instead.
-    vec2 luv = lightUV(vWorld.xz + n.xz * _LightSampleOffset);
-    vec4 lm = texture(_MHLightTex, luv);
-    vec2 lamp2 = lm.rg;
-    if (lm.b < 0.56)
-    {
-        vec2 ox = vec2(0.45 * _MHLightRect.z, 0.0), oz = vec2(0.0, 0.45 * _MHLightRect.w);
-        vec2 around = texture(_MHLightTex, luv + ox).rg + texture(_MHLightTex, luv - ox).rg
-                    + texture(_MHLightTex, luv + oz).rg + texture(_MHLightTex, luv - oz).rg;
-        lamp2 = max(lamp2, around * (0.75 * 0.25));
-    }
-    lamp2 *= 2.0;
-    float lamp = lamp2.x + lamp2.y * _MHFlicker;
-
-    // Shape the flat map in height: lamps hang under the ceiling, so walls brighten toward it, and the
-    // ceiling itself only catches what the floor throws back.
-    float height = max(_MHLevelHeights.y, 0.5);
+    // Baked lamp light, shaped in height: lamps hang under the ceiling, so walls brighten toward it,
+    // and the ceiling itself only catches what the floor throws back.
+    vec4 lm = texture(_MHLightTex, vUV.zw);
+    float lamp = (lm.r + lm.g * _MHFlicker) * 2.0;
     float floorY = lm.a * 6.0 - 3.0;
-    float rel = clamp((vWorld.y - floorY) / height, 0.0, 1.2);
-    float shape = 1.0;
-    if (n.y > 0.5) shape = 1.0;
-    else if (n.y < -0.5) shape = 0.58;
-    else shape = 0.7 + 0.45 * rel;
+    float rel = clamp((vWorld.y - floorY) / max(_MHLevelHeights.y, 0.5), 0.0, 1.2);
+    float shape = vSurface.x + vSurface.y * rel;
 
     // Darkening near walls (blue: 0.5 on a wall rising to 1 from 0.75 m away) and in the corners where
     // walls meet floor and ceiling.
     float nearWall = 1.0 - clamp((lm.b - 0.5) * 2.0, 0.0, 1.0);
     float edge = min(rel, max(1.0 - rel, 0.0));
-    float ao = 1.0;
-    if (abs(n.y) > 0.5) ao -= 0.38 * nearWall;
-    else ao -= 0.35 * (1.0 - smoothstep(0.0, 0.22, edge));
-    ao = mix(1.0, clamp(ao, 0.0, 1.0), _AOStrength);
+    float ao = 1.0 - vSurface.z * nearWall - vSurface.w * (1.0 - smoothstep(0.0, 0.22, edge));
 
-    vec3 lampLight = _MHLampColor.rgb * (_MHLampColor.a * 1.15) * lamp * shape * ao;
+    vec3 lampLight = _MHLampColor.rgb * (_MHLampColor.a * 1.15 * lamp * shape * ao);
     vec3 ambient = _MHAmbient.rgb * (0.65 + 0.35 * ao);
 
-    // The flashlight: a soft-edged cone from the player's hand.
+    // The flashlight: a soft-edged cone from the player's hand. Falls off with distance (params z) and
+    // fades to nothing at its range (params w).
     vec3 toFlash = _MHFlashPos.xyz - vWorld;
-    float fd = length(toFlash);
-    vec3 l = toFlash / max(fd, 1e-4);
+    float fd2 = dot(toFlash, toFlash);
+    vec3 l = toFlash * inversesqrt(max(fd2, 1e-8));
     float cone = smoothstep(_MHFlashParams.x, _MHFlashParams.y, dot(-l, normalize(_MHFlashDir.xyz + vec3(0.0, 1e-6, 0.0))));
-    // Falls off with distance (params z) and fades to nothing at its range (params w).
-    float reach = clamp(1.0 - (fd * fd) / max(_MHFlashParams.w * _MHFlashParams.w, 0.01), 0.0, 1.0);
-    float atten = 1.3 * reach * reach / (1.0 + _MHFlashParams.z * fd * fd);
-    float ndl = max(dot(n, l), 0.0);
-    vec3 flash = _MHFlashColor.rgb * _MHFlashColor.a * cone * atten * (0.15 + 0.85 * ndl);
+    float reach = clamp(1.0 - fd2 / max(_MHFlashParams.w * _MHFlashParams.w, 0.01), 0.0, 1.0);
+    float atten = 1.3 * reach * reach / (1.0 + _MHFlashParams.z * fd2);
+    float beam = _MHFlashColor.a * cone * atten;
+    vec3 flash = _MHFlashColor.rgb * (beam * (0.15 + 0.85 * max(dot(n, l), 0.0)));
 
-    vec3 color = albedo * (ambient + lampLight + flash);
-    color += albedo * _SelfLight;
+    vec3 color = albedo * (ambient + lampLight + flash + _SelfLight);
 
+#if defined(MH_GLOSS) || defined(MH_REFLECT)
+    vec3 v = toCam / max(dist, 1e-4);
+#endif
+#ifdef MH_GLOSS
     // Highlights: the flashlight's own and a broad sheen of the lamps overhead.
-    if (_Gloss > 0.0)
-    {
-        vec3 hf = normalize(l + v);
-        float sf = pow(max(dot(n, hf), 0.0), 8.0 + 56.0 * _Gloss);
-        vec3 hl = normalize(vec3(0.0, 1.0, 0.0) + v);
-        float sl = pow(max(dot(n, hl), 0.0), 6.0 + 30.0 * _Gloss);
-        color += _Gloss * (_MHFlashColor.rgb * _MHFlashColor.a * cone * atten * sf * 1.5
-                         + _MHLampColor.rgb * lamp * sl * 0.35);
-    }
-
+    vec3 hf = normalize(l + v);
+    float sf = pow(max(dot(n, hf), 0.0), 8.0 + 56.0 * _Gloss);
+    vec3 hl = normalize(vec3(0.0, 1.0, 0.0) + v);
+    float sl = pow(max(dot(n, hl), 0.0), 6.0 + 30.0 * _Gloss);
+    color += _Gloss * (_MHFlashColor.rgb * (beam * sf * 1.5) + _MHLampColor.rgb * (lamp * sl * 0.35));
+#endif
+#ifdef MH_REFLECT
     // Reflection of the environment, stronger at grazing angles, dimmed where the lamps do not reach.
-    if (_Reflect > 0.0)
-    {
-        vec3 r = reflect(-v, n);
-        float g = 1.0 - max(dot(n, v), 0.0);
-        g *= g;
-        float fres = 0.25 + 0.75 * g * g;
-        color += texture(_MHEnv, r).rgb * _Reflect * fres * clamp(0.35 + lamp, 0.0, 1.5);
-    }
+    vec3 r = reflect(-v, n);
+    float g = 1.0 - max(dot(n, v), 0.0);
+    g *= g;
+    float fres = 0.25 + 0.75 * g * g;
+    color += texture(_MHEnv, r).rgb * (_Reflect * fres * clamp(0.35 + lamp, 0.0, 1.5));
+#endif
 
     // A soft shoulder on lit surfaces: a bright tile wall in the flashlight's cone stays a surface instead
     // of a white disc, while the emission below keeps its overbright values for the bloom.
@@ -166,13 +137,9 @@ void main()
     color = min(color, 0.8) + over / (1.0 + over * 4.0);
 
     // Emission (lamp panels), flickering with the level's lamps where asked.
-    float flick = mix(1.0, _MHFlicker, _FlickerEmission);
-    color += _BaseColor.rgb * _EmissionColor.rgb * flick;
+    color += _BaseColor.rgb * _EmissionColor.rgb * mix(1.0, _MHFlicker, _FlickerEmission);
 
-    // Fog.
-    // No fog while no level has set its range.
+    // Fog; none while no level has set its range.
     float fog = _MHFog.y > _MHFog.x ? clamp((dist - _MHFog.x) / (_MHFog.y - _MHFog.x), 0.0, 1.0) : 0.0;
-    color = mix(color, _MHFogColor.rgb, fog);
-
-    finalColor = vec4(color, 1.0);
+    finalColor = vec4(mix(color, _MHFogColor.rgb, fog), 1.0);
 }

@@ -74,8 +74,26 @@ public static class GameAssets
         m.SetFloat("_SelfLight", selfLight);
         m.SetFloat("_AOStrength", ao);
         m.SetFloat("_UseVertexColor", vertexColor ? 1f : 0f);
+        WorldKeywords(m);
         matCache[key] = m;
         return m;
+    }
+
+    /// <summary>
+    /// Switches the world shader's optional parts on exactly where the material's values use them (gloss,
+    /// reflection, the macro variation): call it after changing "_Gloss", "_Reflect" or "_Macro". A part
+    /// left off costs nothing per pixel, which matters under software GL.
+    /// </summary>
+    public static void WorldKeywords(Material m)
+    {
+        Switch(m, "MH_GLOSS", m.GetFloat("_Gloss") > 0f);
+        Switch(m, "MH_REFLECT", m.GetFloat("_Reflect") > 0f);
+        Switch(m, "MH_MACRO", m.GetFloat("_Macro") > 0f && m.GetTexture("_MacroTex") != null);
+
+        static void Switch(Material m, string keyword, bool on)
+        {
+            if (on) m.EnableKeyword(keyword); else m.DisableKeyword(keyword);
+        }
     }
 
     /// <summary>An additive (glow) material for <paramref name="key"/>.</summary>

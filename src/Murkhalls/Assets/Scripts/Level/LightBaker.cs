@@ -437,8 +437,16 @@ public sealed partial class LightBaker
                     if (e2 < best) best = e2;
                 }
                 byte blue = best == int.MaxValue ? blueFar : blueOf[best];
-                byte red = (byte)Math.Clamp(steady[k] * 127.5f, 0f, 255f);
-                byte green = (byte)Math.Clamp(flicker[k] * 127.5f, 0f, 255f);
+                float st = steady[k], fl = flicker[k];
+                if (occ[k])
+                {
+                    // An occupied pixel (a prop, a pillar, a wall line) is dark in the map, yet the faces of
+                    // what stands there read it: they take the light of the floor around them instead.
+                    st = MathF.Max(st, Around(steady, i, j));
+                    fl = MathF.Max(fl, Around(flicker, i, j));
+                }
+                byte red = (byte)Math.Clamp(st * 127.5f, 0f, 255f);
+                byte green = (byte)Math.Clamp(fl * 127.5f, 0f, 255f);
                 int cx = cellX[i];
                 byte alpha = g.Stair[cx, cy] < 0 ? cellAlpha[cx + cy * g.W] : Alpha(g.SurfaceAt(i / ppm, wz));
                 px[k] = new Color32(red, green, blue, alpha);
@@ -446,6 +454,29 @@ public sealed partial class LightBaker
         }
         return px;
     }
+
+    /// <summary>
+    /// Three quarters of the mean light 0.45 m to either side of pixel (i, j) along x and along z, each read
+    /// between pixels as the texture's bilinear filter would, at the map's clamped border.
+    /// </summary>
+    internal float Around(float[] v, int i, int j)
+    {
+        float d = AroundReach * PixelsPerMeter;
+        int a = (int)MathF.Floor(d);
+        float f = d - a;
+        float sum = AlongX(v, i + a, i + a + 1, j, f) + AlongX(v, i - a, i - a - 1, j, f)
+                  + AlongZ(v, i, j + a, j + a + 1, f) + AlongZ(v, i, j - a, j - a - 1, f);
+        return sum * (0.75f * 0.25f);
+    }
+
+    /// <summary>How far beside an occupied pixel its light is looked for, in metres.</summary>
+    public const float AroundReach = 0.45f;
+
+    private float AlongX(float[] v, int i0, int i1, int j, float f) =>
+        v[Math.Clamp(i0, 0, TexW - 1) + j * TexW] * (1f - f) + v[Math.Clamp(i1, 0, TexW - 1) + j * TexW] * f;
+
+    private float AlongZ(float[] v, int i, int j0, int j1, float f) =>
+        v[i + Math.Clamp(j0, 0, TexH - 1) * TexW] * (1f - f) + v[i + Math.Clamp(j1, 0, TexH - 1) * TexW] * f;
 
     private static byte Alpha(float surface) => (byte)Math.Clamp(MathF.Round((surface + 3f) / 6f * 255f), 0f, 255f);
 

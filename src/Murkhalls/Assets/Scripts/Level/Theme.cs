@@ -99,6 +99,7 @@ public sealed class Theme
                 {
                     m.SetTexture("_MacroTex", macro);
                     m.SetFloat("_Macro", 0.85f);
+                    GameAssets.WorldKeywords(m);
                 }
                 t.Values(2f, 1.5f, 1.2f, 0.2f, 0.62f, 2.15f, new(0.2f, 0.18f, 0.11f), new(0.8f, 0.736f, 0.528f, 0.8f),
                     new(0.4f, 0.36f, 0.2f), 9f, 72f, 1f / 240f, ReverbPreset.Room, "step_carpet", 0.02f, 0.1f);
