@@ -33,7 +33,7 @@ internal static unsafe class Post
         }
     }
 
-    private static Pass? _blit, _prefilter, _down, _up;
+    private static Pass? _blit, _blitSame, _prefilter, _down, _up;
 
     public static uint SceneFbo => _scene.Fbo;
 
@@ -118,7 +118,7 @@ internal static unsafe class Post
     {
         FreeTarget(ref _scene);
         FreeBloom();
-        foreach (var p in new[] { _blit, _prefilter, _down, _up })
+        foreach (var p in new[] { _blit, _blitSame, _prefilter, _down, _up })
             if (p != null && p.Program != 0) Rlgl.UnloadShaderProgram(p.Program);
         foreach (var p in Composites.Values) if (p.Program != 0) Rlgl.UnloadShaderProgram(p.Program);
         if (_noiseTex != 0) Rlgl.UnloadTexture(_noiseTex);
@@ -133,7 +133,7 @@ internal static unsafe class Post
         _scene = default;
         Down.Clear();
         Up.Clear();
-        _blit = _prefilter = _down = _up = null;
+        _blit = _blitSame = _prefilter = _down = _up = null;
         Composites.Clear();
         _noiseTex = 0;
         _quadVao = _quadVbo = 0;
@@ -147,11 +147,18 @@ in vec3 vertexPosition;
 out vec2 uv;
 void main() { uv = vertexPosition.xy * 0.5 + 0.5; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }";
 
-    private const string BlitFs = @"#version 330
+    // The picture as it is; when it has the window's size, each pixel is read whole (no filtering).
+    private const string BlitFs = @"
 in vec2 uv;
 uniform sampler2D _Src;
 out vec4 fragColor;
-void main() { fragColor = vec4(texture(_Src, uv).rgb, 1.0); }";
+void main() {
+#ifdef SAME_SIZE
+    fragColor = vec4(texelFetch(_Src, ivec2(gl_FragCoord.xy), 0).rgb, 1.0);
+#else
+    fragColor = vec4(texture(_Src, uv).rgb, 1.0);
+#endif
+}";
 
     // Soft-knee threshold and a 4-tap filter (bilinear taps at ±1 texel: a 4×4 box) down to a quarter.
     private const string PrefilterFs = @"#version 330
@@ -205,31 +212,33 @@ void main() {
 }";
 
     // The final pass, compiled once for each set of switched-on effects (EFFECT_* defines), so software GL
-    // runs only what is on.
+    // runs only what is on. Everything that depends only on the settings is worked out on the processor
+    // (see Present): the colour adjustments arrive as one affine map, the vignette as a scale and offset of
+    // the distance from the centre.
     private const string CompositeBody = @"
 in vec2 uv;
 uniform sampler2D _Scene;
 uniform sampler2D _Bloom;
 uniform sampler2D _Noise;
-uniform vec2 _NoiseOffset;
-uniform float _Aspect;
+uniform ivec2 _NoiseShift;
 uniform float _BloomIntensity;
 uniform float _Chroma;
-uniform float _Exposure;
-uniform float _Contrast;
-uniform float _Saturation;
-uniform vec4 _Filter;
-uniform float _VigIntensity;
-uniform float _VigSmooth;
+uniform vec3 _GradeR;
+uniform vec3 _GradeG;
+uniform vec3 _GradeB;
+uniform vec3 _GradeOffset;
+uniform vec2 _VigScale;
+uniform vec2 _VigRamp;
 uniform vec4 _VigColor;
-uniform float _GrainIntensity;
-uniform float _GrainResponse;
+uniform vec2 _Grain;
 out vec4 fragColor;
 
 void main() {
 #ifdef EFFECT_CHROMA
     vec2 o = (uv - 0.5) * 0.03 * _Chroma;
     vec3 c = vec3(texture(_Scene, uv + o).r, texture(_Scene, uv).g, texture(_Scene, uv - o).b);
+#elif defined(SAME_SIZE)
+    vec3 c = texelFetch(_Scene, ivec2(gl_FragCoord.xy), 0).rgb;
 #else
     vec3 c = texture(_Scene, uv).rgb;
 #endif
@@ -237,24 +246,16 @@ void main() {
     c += texture(_Bloom, uv).rgb * _BloomIntensity;
 #endif
 #ifdef EFFECT_ADJUST
-    c *= exp2(_Exposure);
-    c = (c - 0.5) * (1.0 + _Contrast / 100.0) + 0.5;
-    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-    c = l + (c - l) * (1.0 + _Saturation / 100.0);
-    c = max(c * _Filter.rgb, 0.0);
+    c = max(vec3(dot(_GradeR, c), dot(_GradeG, c), dot(_GradeB, c)) + _GradeOffset, 0.0);
 #endif
 #ifdef EFFECT_VIGNETTE
-    vec2 p = (uv - 0.5) * vec2(_Aspect, 1.0);
-    float d = length(p) / length(vec2(_Aspect, 1.0) * 0.5);
-    float m = clamp((d - (1.0 - _VigIntensity)) / max(_VigSmooth, 0.001), 0.0, 1.0);
-    m = m * m * (3.0 - 2.0 * m);
-    c = mix(c, _VigColor.rgb, m * _VigColor.a);
+    float m = clamp(length((uv - 0.5) * _VigScale) * _VigRamp.x + _VigRamp.y, 0.0, 1.0);
+    c = mix(c, _VigColor.rgb, (m * m * (3.0 - 2.0 * m)) * _VigColor.a);
 #endif
 #ifdef EFFECT_GRAIN
-    // Grains of about 1.5 pixels from a tile of noise moved to a new place every frame.
-    float n = texture(_Noise, gl_FragCoord.xy / (64.0 * 1.5) + _NoiseOffset).r - 0.5;
+    float n = texelFetch(_Noise, (ivec2(gl_FragCoord.xy) + _NoiseShift) % 96, 0).r - 0.5;
     float lg = clamp(dot(c, vec3(0.2126, 0.7152, 0.0722)), 0.0, 1.0);
-    c += n * 0.5 * _GrainIntensity * (1.0 - _GrainResponse * lg);
+    c += n * (_Grain.x - _Grain.y * lg);
 #endif
     fragColor = vec4(clamp(c, 0.0, 1.0), 1.0);
 }";
@@ -272,6 +273,7 @@ void main() {
         if ((effects & 4) != 0) defines.Append("#define EFFECT_ADJUST\n");
         if ((effects & 8) != 0) defines.Append("#define EFFECT_VIGNETTE\n");
         if ((effects & 16) != 0) defines.Append("#define EFFECT_GRAIN\n");
+        if ((effects & 32) != 0) defines.Append("#define SAME_SIZE\n");
         uint id = Renderer.Compile(FullScreenVs, defines + CompositeBody);
         if (id == 0) Log.Error("Post pass composite did not compile");
         p = new Pass { Program = id };
@@ -279,27 +281,48 @@ void main() {
         return id == 0 ? null : p;
     }
 
-    /// <summary>A 64×64 tile of smooth-ish noise for the film grain (values 0..255 in red).</summary>
+    /// <summary>
+    /// The film grain's tile: 64×64 random values magnified 1.5 times with bilinear filtering and wrap-around,
+    /// stored as the 96×96 pixels the screen shows (red), so the final pass reads each one whole.
+    /// </summary>
+    internal static Color32[] GrainTile(byte[] src)
+    {
+        var px = new Color32[96 * 96];
+        for (int y = 0; y < 96; y++)
+        {
+            float v = (y + 0.5f) / 1.5f - 0.5f;
+            int y0 = (int)MathF.Floor(v);
+            float fy = v - y0;
+            for (int x = 0; x < 96; x++)
+            {
+                float u = (x + 0.5f) / 1.5f - 0.5f;
+                int x0 = (int)MathF.Floor(u);
+                float fx = u - x0;
+                float At(int i, int j) => src[((j + 64) & 63) * 64 + ((i + 64) & 63)];
+                float top = At(x0, y0) * (1f - fx) + At(x0 + 1, y0) * fx;
+                float bottom = At(x0, y0 + 1) * (1f - fx) + At(x0 + 1, y0 + 1) * fx;
+                byte b = (byte)MathF.Round(top * (1f - fy) + bottom * fy);
+                px[y * 96 + x] = new Color32(b, b, b, 255);
+            }
+        }
+        return px;
+    }
+
     private static uint NoiseTexture()
     {
         if (_noiseTex != 0) return _noiseTex;
-        var px = new Color32[64 * 64];
-        var rnd = new Random(77);
-        for (int i = 0; i < px.Length; i++)
-        {
-            byte v = (byte)rnd.Next(256);
-            px[i] = new Color32(v, v, v, 255);
-        }
-        fixed (Color32* p = px) _noiseTex = Rlgl.LoadTexture(p, 64, 64, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_REPEAT);
-        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_REPEAT);
-        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        var src = new byte[64 * 64];
+        new Random(77).NextBytes(src);
+        var px = GrainTile(src);
+        fixed (Color32* p = px) _noiseTex = Rlgl.LoadTexture(p, 96, 96, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(_noiseTex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
         return _noiseTex;
     }
 
     private static Pass? MakePass(ref Pass? slot, string fs, string name)
     {
+        if (!fs.StartsWith("#version", StringComparison.Ordinal)) fs = "#version 330\n" + fs;
         if (slot != null) return slot.Program == 0 ? null : slot;
         uint id = Renderer.Compile(FullScreenVs, fs);
         if (id == 0) Log.Error($"Post pass {name} did not compile");
@@ -349,6 +372,19 @@ void main() {
         if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
     }
 
+    private static void V3(Pass p, string name, Vector3 v)
+    {
+        int loc = p.L(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void I2(Pass p, string name, int x, int y)
+    {
+        int loc = p.L(name);
+        int* v = stackalloc int[2] { x, y };
+        if (loc >= 0) Rlgl.SetUniform(loc, v, (int)ShaderUniformDataType.IVec2, 1);
+    }
+
     private static void V4(Pass p, string name, Vector4 v)
     {
         int loc = p.L(name);
@@ -363,9 +399,11 @@ void main() {
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
+        bool same = _scene.W == winW && _scene.H == winH;
         if (!postOn)
         {
-            var blit = MakePass(ref _blit, BlitFs, "blit");
+            var blit = same ? MakePass(ref _blitSame, "#version 330\n#define SAME_SIZE\n" + BlitFs, "copy")
+                            : MakePass(ref _blit, "#version 330\n" + BlitFs, "scale-up");
             if (blit == null) return;
             Use(blit);
             Tex(blit, "_Src", 0, _scene.Tex);
@@ -386,7 +424,7 @@ void main() {
         bool chroma = ch.Active && ch.Intensity != 0f;
         bool vignette = vg.Active && vg.Intensity > 0f && vg.Color.A > 0f;
         int effects = (chroma ? 1 : 0) | (bloomTex != 0 ? 2 : 0) | (ca.Active ? 4 : 0) | (vignette ? 8 : 0)
-            | (gr.Active && gr.Intensity > 0f ? 16 : 0);
+            | (gr.Active && gr.Intensity > 0f ? 16 : 0) | (same ? 32 : 0);
         var comp = CompositeFor(effects);
         if (comp == null) return;
         Use(comp);
@@ -395,20 +433,30 @@ void main() {
         if ((effects & 16) != 0)
         {
             Tex(comp, "_Noise", 2, NoiseTexture());
-            V2(comp, "_NoiseOffset", new Vector2((float)NoiseRandom.NextDouble(), (float)NoiseRandom.NextDouble()));
+            I2(comp, "_NoiseShift", NoiseRandom.Next(96), NoiseRandom.Next(96));
+            // c += n · 0.5 · Intensity · (1 − Response · L)
+            V2(comp, "_Grain", new Vector2(0.5f * gr.Intensity, 0.5f * gr.Intensity * gr.Response));
         }
-        F(comp, "_Aspect", (float)winW / winH);
         F(comp, "_BloomIntensity", PostStack.Bloom.Intensity);
         F(comp, "_Chroma", ch.Intensity);
-        F(comp, "_Exposure", ca.PostExposure);
-        F(comp, "_Contrast", ca.Contrast);
-        F(comp, "_Saturation", ca.Saturation);
-        V4(comp, "_Filter", ca.ColorFilter.ToVector4());
-        F(comp, "_VigIntensity", vg.Intensity);
-        F(comp, "_VigSmooth", vg.Smoothness);
-        V4(comp, "_VigColor", vg.Color.ToVector4());
-        F(comp, "_GrainIntensity", gr.Intensity);
-        F(comp, "_GrainResponse", gr.Response);
+        if (ca.Active)
+        {
+            var g = Grade.Of(ca);
+            V3(comp, "_GradeR", g.R);
+            V3(comp, "_GradeG", g.G);
+            V3(comp, "_GradeB", g.B);
+            V3(comp, "_GradeOffset", g.Offset);
+        }
+        if (vignette)
+        {
+            // d = |(uv − ½) · (aspect, 1)| / |(aspect, 1) · ½|; m = (d − (1 − Intensity)) / max(Smoothness, 0.001)
+            float aspect = (float)winW / winH;
+            float norm = new Vector2(aspect, 1f).Length() * 0.5f;
+            float smooth = MathF.Max(vg.Smoothness, 0.001f);
+            V2(comp, "_VigScale", new Vector2(aspect, 1f));
+            V2(comp, "_VigRamp", new Vector2(1f / (norm * smooth), -(1f - vg.Intensity) / smooth));
+            V4(comp, "_VigColor", vg.Color.ToVector4());
+        }
         Run(comp, 0, winW, winH);
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Murkhalls.Engine;
 
 /// <summary>Frame-wide render settings.</summary>
@@ -63,8 +65,8 @@ public static class RenderSettings
 /// from −100 to 100.</item>
 /// <item>Vignette: d is the distance from the centre with the picture's aspect, 0 in the middle and 1 in a
 /// corner; m = smoothstep of (d − (1 − Intensity)) / max(Smoothness, 0.001) over 0..1; c = mix(c, Color, m · Color.A).</item>
-/// <item>Film grain: n is noise in −½..½ from a 64×64 tile scaled to grains of about 1.5 pixels and moved
-/// to a random place every frame;
+/// <item>Film grain: n is noise in −½..½ from a 64×64 tile scaled to grains of about 1.5 pixels (a 96×96
+/// tile of screen pixels) and moved by a random whole number of pixels every frame;
 /// c += n · 0.5 · Intensity · (1 − Response · L).</item>
 /// </list>
 /// </summary>
@@ -142,4 +144,35 @@ public sealed class ColorAdjustSettings
     public float PostExposure { get; set; }
     public Color ColorFilter { get; set; } = Color.White;
     internal void Reset() { Active = false; Contrast = 0f; Saturation = 0f; PostExposure = 0f; ColorFilter = Color.White; }
+}
+
+/// <summary>
+/// The colour adjustments as one affine map, c' = max((R·c, G·c, B·c) + Offset, 0): exposure, contrast,
+/// saturation and the colour filter are each linear or affine in the colour, so the final pass does one
+/// small matrix product instead of four steps.
+/// </summary>
+internal readonly record struct Grade(Vector3 R, Vector3 G, Vector3 B, Vector3 Offset)
+{
+    private static readonly Vector3 Luma = new(0.2126f, 0.7152f, 0.0722f);
+
+    public static Grade Of(ColorAdjustSettings a)
+    {
+        float e = MathF.Pow(2f, a.PostExposure);
+        float k = 1f + a.Contrast / 100f;
+        float s = 1f + a.Saturation / 100f;
+        var f = new Vector3(a.ColorFilter.R, a.ColorFilter.G, a.ColorFilter.B);
+        // Contrast: c₂ = k·e·c + h with h = ½(1 − k) in every channel; saturation: c₃ = s·c₂ + (1 − s)(L·c₂);
+        // filter: c₄ = f ∘ c₃.
+        Vector3 Row(int i, float fi)
+        {
+            var unit = i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            return fi * k * e * (s * unit + (1f - s) * Luma);
+        }
+        float h = 0.5f * (1f - k);
+        float offset = h * (s + (1f - s) * (Luma.X + Luma.Y + Luma.Z));
+        return new Grade(Row(0, f.X), Row(1, f.Y), Row(2, f.Z), f * offset);
+    }
+
+    public Vector3 Apply(Vector3 c) =>
+        Vector3.Max(new Vector3(Vector3.Dot(R, c), Vector3.Dot(G, c), Vector3.Dot(B, c)) + Offset, Vector3.Zero);
 }

@@ -44,8 +44,15 @@ namespace Murkhalls.Engine;
 /// writing depth. Opaque draws go first (by render queue, then nearer renderers first, each renderer's
 /// submeshes together), then
 /// transparent and additive ones by render queue and then in submission order.</para>
-/// <para>Speed under software GL (the CI machine): the driver spends main-thread time per vertex, per
-/// triangle and per varying, so keep vertex outputs few (two or three vec4) and the vertex shader short.
+/// <para>Keywords: a material's enabled keywords that its shader tests with the preprocessor are defined in
+/// the program it is drawn with (<see cref="Shader.Keywords"/>); each set of them is compiled once.</para>
+/// <para>Speed under software GL (the CI machine): nearly all of a frame is the fragment stage, run on the
+/// driver's raster threads, and it pays for every instruction at every pixel: both sides of every branch
+/// run, uniform-only expressions are worked out again per pixel, and a texture read with mipmaps costs
+/// about three without. So put optional parts behind keywords rather than <c>if</c>s on material values,
+/// work out in the vertex stage whatever is linear across a face, and read mipmapped textures only where
+/// they minify. The driver spends main-thread time per vertex, per triangle and per varying; a few vec4
+/// outputs cost far less than the per-pixel work they save.
 /// That driver also holds back all shading until a frame's triangles are binned, so the opaque list is
 /// handed over every <see cref="RenderSettings.FlushIndexCount"/> indices: its raster threads shade the
 /// nearer draws while the main thread submits the rest. Measured there, nearest-first beats grouping the
