@@ -846,6 +846,38 @@ public static unsafe class Renderer
         return g;
     }
 
+    /// <summary>
+    /// Does now what the first frame would otherwise do for everything drawn under <paramref name="root"/>
+    /// (inactive objects included): uploads the meshes and textures and compiles each material's program
+    /// with its keywords, so a level's first frame does not stall while software GL compiles. Nothing happens
+    /// without a GL context. Returns the number of programs that are ready.
+    /// </summary>
+    public static int Prepare(SceneObject root)
+    {
+        if (!EngineLoop.HasGraphics || !_attached) return 0;
+        int ready = 0;
+        var seen = new HashSet<(Shader, int)>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Mesh != null && !r.Mesh.IsDestroyed && r.Mesh.VertexCount > 0) EnsureMesh(r.Mesh);
+            foreach (var m in r.Materials)
+            {
+                if (m == null || m.IsDestroyed || m.Shader == null) continue;
+                if (seen.Add((m.Shader, m.KeywordMask)) && EnsureShader(m.Shader, m.KeywordMask) != null) ready++;
+                foreach (var u in m.Shader.Uniforms)
+                {
+                    if (!u.IsSampler) continue;
+                    var v = UniformBinder.Resolve(u, m, r.Overrides);
+                    if (u.Type == UniformType.SamplerCube) CubeId(v.Cubemap); else TextureId(v.Texture);
+                }
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _currentProgram = 0;
+        return ready;
+    }
+
     /// <summary>Compiles and links a program; 0 when either stage or the link fails.</summary>
     internal static uint Compile(string vs, string fs)
     {

@@ -280,6 +280,39 @@ void main() {
     }
 
     [SkippableFact]
+    public void PreparingATreeUploadsAndCompilesBeforeItsFirstFrame()
+    {
+        using var kit = new RenderKit();
+        kit.Capture();   // the kit's own start-up work is done
+        var root = new SceneObject("level");
+        var tex = new Texture2D(8, 8);
+        tex.SetPixels(Enumerable.Repeat(new Color32(255, 255, 255, 255), 64).ToArray());
+        var a = kit.Mat(Color.Green, tex: tex);
+        var b = new Material(a);
+        b.EnableKeyword("UNUSED");   // the unlit shader tests no keyword: the same program as a
+        var vs = Shader.FromSource("Shaders/Prepared", RenderKit.UnlitVs, "#version 330\nout vec4 c;\nvoid main() {\n#ifdef BLUE\n c = vec4(0,0,1,1);\n#else\n c = vec4(1);\n#endif\n}");
+        var blue = new Material(vs);
+        blue.EnableKeyword("BLUE");
+        var hidden = new SceneObject("hidden", root);
+        hidden.SetActive(false);
+        kit.Add("a", RenderKit.Quad(), a, new Vector3(-1f, 0f, 4f)).Transform.SetParent(root.Transform, keepWorld: true);
+        kit.Add("b", Primitives.Sphere(), b, new Vector3(1f, 0f, 4f)).Transform.SetParent(root.Transform, keepWorld: true);
+        kit.Add("c", Primitives.Capsule(), blue, new Vector3(0f, 0f, 6f)).Transform.SetParent(hidden.Transform, keepWorld: true);
+        int shaders = Renderer.LiveGpuShaders, meshes = Renderer.LiveGpuMeshes;
+
+        Assert.Equal(2, Renderer.Prepare(root));   // the unlit program (a and b share it) and BLUE
+        Assert.Equal(shaders + 2, Renderer.LiveGpuShaders);
+        Assert.Equal(meshes + 3, Renderer.LiveGpuMeshes);
+        Assert.False(tex.HasPixels, "the texture went up (its processor copy is released after upload)");
+        hidden.SetActive(true);
+        var f = kit.Capture();
+        Assert.Equal(shaders + 2, Renderer.LiveGpuShaders);
+        Assert.Equal(meshes + 3, Renderer.LiveGpuMeshes);
+        Vector3 c = kit.Camera.WorldToViewportPoint(new Vector3(0f, 0.9f, 6f));
+        Assert.True(f.AtViewport(c.X, c.Y).B > 200 && f.AtViewport(c.X, c.Y).G < 20, $"prepared variant draws: {f.AtViewport(c.X, c.Y)}");
+    }
+
+    [SkippableFact]
     public void TheInterfacePhaseDrawsOnTopAtFullResolution()
     {
         using var kit = new RenderKit();

@@ -206,6 +206,8 @@ public static partial class LevelBuilder
         owned.Own(inst.Light.Texture);
 
         Interactables?.Invoke(inst);
+        // Upload and compile while the level loads rather than in its first frame.
+        Renderer.Prepare(inst.Root);
         return inst;
     }
 
