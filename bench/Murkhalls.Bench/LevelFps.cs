@@ -57,6 +57,8 @@ public static class LevelFps
         for (int i = 0; i < 30; i++) host.RunOneFrame();
 
         var sw = Stopwatch.StartNew();
+        var frameMs = new double[frames];
+        long last = Stopwatch.GetTimestamp();
         for (int f = 0; f < frames; f++)
         {
             along += speed / 60f;
@@ -71,11 +73,16 @@ public static class LevelFps
             ShaderGlobals.SetVector("_MHFlashPos", new Vector4(eye - 0.15f * Vector3.UnitY, 0f));
             ShaderGlobals.SetVector("_MHFlashDir", new Vector4(cam.Transform.Forward, 0f));
             host.RunOneFrame();
+            long now = Stopwatch.GetTimestamp();
+            frameMs[f] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
         }
         double ms = sw.Elapsed.TotalMilliseconds / frames;
+        Array.Sort(frameMs);
+        double p99 = frameMs[Math.Min(frames - 1, (int)(frames * 0.99))], worst = frameMs[^1];
         // MH_BENCH_SHOT=path.png writes the frame after the walk, to compare the picture before and after a change.
         string? shot = Environment.GetEnvironmentVariable("MH_BENCH_SHOT");
         if (!string.IsNullOrEmpty(shot)) { Screenshot.Request(shot); host.RunOneFrame(); }
-        Console.WriteLine($"{kind} seed {seed}: {1000.0 / ms:F1} frames per second ({ms:F2} ms a frame) at 1280x720, post {(post ? "on" : "off")}, {Renderer.DrawCallsLastFrame} draw calls and {Renderer.TrianglesLastFrame} triangles in the last frame");
+        Console.WriteLine($"{kind} seed {seed}: {1000.0 / ms:F1} frames per second ({ms:F2} ms a frame) at 1280x720, post {(post ? "on" : "off")}, {Renderer.DrawCallsLastFrame} draw calls and {Renderer.TrianglesLastFrame} triangles in the last frame; slowest 1 % of frames {p99:F1} ms, slowest {worst:F1} ms");
     }
 }
