@@ -160,6 +160,9 @@ void main() {
 #endif
 }";
 
+    private const string CopyFs = "#version 330\n#define SAME_SIZE\n" + BlitFs;
+    private const string ScaleUpFs = "#version 330\n" + BlitFs;
+
     // Soft-knee threshold and a 4-tap filter (bilinear taps at ±1 texel: a 4×4 box) down to a quarter.
     private const string PrefilterFs = @"#version 330
 in vec2 uv;
@@ -322,7 +325,6 @@ void main() {
 
     private static Pass? MakePass(ref Pass? slot, string fs, string name)
     {
-        if (!fs.StartsWith("#version", StringComparison.Ordinal)) fs = "#version 330\n" + fs;
         if (slot != null) return slot.Program == 0 ? null : slot;
         uint id = Renderer.Compile(FullScreenVs, fs);
         if (id == 0) Log.Error($"Post pass {name} did not compile");
@@ -402,8 +404,7 @@ void main() {
         bool same = _scene.W == winW && _scene.H == winH;
         if (!postOn)
         {
-            var blit = same ? MakePass(ref _blitSame, "#version 330\n#define SAME_SIZE\n" + BlitFs, "copy")
-                            : MakePass(ref _blit, "#version 330\n" + BlitFs, "scale-up");
+            var blit = same ? MakePass(ref _blitSame, CopyFs, "copy") : MakePass(ref _blit, ScaleUpFs, "scale-up");
             if (blit == null) return;
             Use(blit);
             Tex(blit, "_Src", 0, _scene.Tex);
